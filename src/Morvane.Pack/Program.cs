@@ -1,0 +1,2 @@
+Console.Error.WriteLine("morvane-pack: not built yet");
+return 2;

@@ -1,0 +1,2 @@
+Console.Error.WriteLine("Morvane player: not built yet");
+return 2;
