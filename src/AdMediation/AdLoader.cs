@@ -13,7 +13,7 @@ public sealed class AdLoader
     /// <see cref="IRewardedVideoLoadListener.OnRewardVideoAdLoad"/>, the express form when the
     /// settings ask for it, <see cref="IRewardedVideoLoadListener.OnRewardVideoCached()"/> and
     /// <see cref="IRewardedVideoLoadListener.OnRewardVideoCached(RewardedVideoAd)"/>. Callbacks never
-    /// run on the caller's thread inside this call, even with no latency.
+    /// run on the caller's thread inside this call, even with no latency. Any thread.
     /// </summary>
     /// <param name="slot">What to load.</param>
     /// <param name="listener">Receives the outcome.</param>

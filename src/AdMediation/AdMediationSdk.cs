@@ -28,7 +28,7 @@ public static class AdMediationSdk
     private static int _generation;
     private static int _lastAdId;
 
-    /// <summary>What the SDK answers; read afresh at every start, load and show. Set it before use.</summary>
+    /// <summary>What the SDK answers; read afresh at every start, load and show. Any thread; set it before use.</summary>
     public static AdSimulationSettings Settings
     {
         get
@@ -51,7 +51,7 @@ public static class AdMediationSdk
 
     /// <summary>
     /// The clock of latencies and, for the default presenter, of playback: real time by default,
-    /// a manual one in tests. Set it before use.
+    /// a manual one in tests. Any thread; set it before use.
     /// </summary>
     public static TimeProvider TimeProvider
     {
@@ -76,7 +76,7 @@ public static class AdMediationSdk
 
     /// <summary>
     /// What shows ads. By default a <see cref="HeadlessAdPresenter"/> on <see cref="TimeProvider"/>;
-    /// the player sets its window overlay here. Setting none goes back to the default.
+    /// the player sets its window overlay here. Setting none goes back to the default. Any thread.
     /// </summary>
     public static IAdPresenter Presenter
     {
@@ -97,7 +97,7 @@ public static class AdMediationSdk
         }
     }
 
-    /// <summary>Everything the SDK was given since the process started or the last <see cref="Reset"/>.</summary>
+    /// <summary>Everything the SDK was given since the process started or the last <see cref="Reset"/>. Any thread.</summary>
     public static AdSdkRecord Record
     {
         get
@@ -109,7 +109,7 @@ public static class AdMediationSdk
         }
     }
 
-    /// <summary>Whether <see cref="Initialise"/> was called.</summary>
+    /// <summary>Whether <see cref="Initialise"/> was called. Any thread.</summary>
     public static bool IsInitialised
     {
         get
@@ -121,7 +121,7 @@ public static class AdMediationSdk
         }
     }
 
-    /// <summary>Whether the latest <see cref="Start"/> succeeded; loads need it.</summary>
+    /// <summary>Whether the latest <see cref="Start"/> succeeded; loads need it. Any thread.</summary>
     public static bool IsStarted
     {
         get
@@ -135,7 +135,7 @@ public static class AdMediationSdk
 
     /// <summary>
     /// Takes the configuration that later starts and loads use. Calling it again replaces the
-    /// configuration and keeps a successful start.
+    /// configuration and keeps a successful start. Any thread; the bridge calls it on the main thread.
     /// </summary>
     /// <param name="configuration">The configuration.</param>
     public static void Initialise(AdSdkConfiguration configuration)
@@ -153,7 +153,7 @@ public static class AdMediationSdk
     /// outcome, on the main thread (through the main-thread queue) unless the settings move every
     /// callback off it. A start fails without an initialised configuration or without an app id,
     /// and otherwise as the settings say. The outcome counts from this call: a load made right
-    /// after a successful start is served.
+    /// after a successful start is served. Any thread.
     /// </summary>
     /// <param name="callback">Gets whether the start succeeded and a message.</param>
     public static void Start(Action<bool, string> callback)
@@ -182,7 +182,7 @@ public static class AdMediationSdk
             Deliver(generation, true, settings, () => callback(success, message)));
     }
 
-    /// <summary>Makes an ad loader.</summary>
+    /// <summary>Makes an ad loader. Any thread.</summary>
     /// <returns>The loader.</returns>
     public static AdLoader CreateAdLoader()
     {

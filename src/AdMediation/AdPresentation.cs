@@ -20,22 +20,22 @@ public sealed class AdPresentation
         _settings = settings;
     }
 
-    /// <summary>The ad being shown.</summary>
+    /// <summary>The ad being shown. Any thread.</summary>
     public RewardedVideoAd Ad { get; }
 
-    /// <summary>How long the video plays before it completes.</summary>
+    /// <summary>How long the video plays before it completes. Any thread.</summary>
     public TimeSpan Duration => AdSimulationSettings.NotNegative(_settings.AdDuration);
 
-    /// <summary>Whether the video is to fail: report an error after the show instead of an end.</summary>
+    /// <summary>Whether the video is to fail: report an error after the show instead of an end. Any thread.</summary>
     public bool PlaybackFails => _settings.PlaybackError;
 
-    /// <summary>Whether the viewer is to skip at <see cref="SkipAfter"/>.</summary>
+    /// <summary>Whether the viewer is to skip at <see cref="SkipAfter"/>. Any thread.</summary>
     public bool ViewerSkips => _settings.Skip;
 
-    /// <summary>When the viewer skips, counted from the show.</summary>
+    /// <summary>When the viewer skips, counted from the show. Any thread.</summary>
     public TimeSpan SkipAfter => AdSimulationSettings.NotNegative(_settings.SkipAfter);
 
-    /// <summary>Where the presentation stands.</summary>
+    /// <summary>Where the presentation stands. Any thread.</summary>
     public AdPresentationStage Stage
     {
         get
@@ -48,12 +48,12 @@ public sealed class AdPresentation
     }
 
     /// <summary>The ad is on screen: the listener gets <see cref="IRewardedVideoPlaybackListener.OnAdShow"/>.</summary>
-    /// <returns>False when the ad was shown already.</returns>
+    /// <returns>False when the ad was shown already. Any thread.</returns>
     public bool ReportShown() =>
         Advance(AdPresentationStage.Waiting, AdPresentationStage.Waiting, AdPresentationStage.Showing, l => l.OnAdShow());
 
     /// <summary>The viewer clicked the ad's bar, while it is on screen: <see cref="IRewardedVideoPlaybackListener.OnAdVideoBarClick"/>.</summary>
-    /// <returns>False when the ad is not on screen.</returns>
+    /// <returns>False when the ad is not on screen. Any thread.</returns>
     public bool ReportBarClick()
     {
         lock (_gate)
@@ -72,7 +72,7 @@ public sealed class AdPresentation
     /// The video played to its end: <see cref="IRewardedVideoPlaybackListener.OnVideoComplete"/>, then
     /// <see cref="IRewardedVideoPlaybackListener.OnRewardArrived"/> with the configured validity.
     /// </summary>
-    /// <returns>False unless the video was playing.</returns>
+    /// <returns>False unless the video was playing. Any thread.</returns>
     public bool ReportCompleted()
     {
         var extraInfo = new RewardExtraInfo(Ad.Slot);
@@ -85,19 +85,19 @@ public sealed class AdPresentation
     }
 
     /// <summary>The viewer skipped the video: <see cref="IRewardedVideoPlaybackListener.OnVideoSkip"/>; no reward.</summary>
-    /// <returns>False unless the video was playing.</returns>
+    /// <returns>False unless the video was playing. Any thread.</returns>
     public bool ReportSkipped() =>
         Advance(AdPresentationStage.Showing, AdPresentationStage.Showing, AdPresentationStage.Ended, l => l.OnVideoSkip());
 
     /// <summary>The video could not play, before or after the show: <see cref="IRewardedVideoPlaybackListener.OnVideoError"/>.</summary>
-    /// <returns>False when the video had already ended.</returns>
+    /// <returns>False when the video had already ended. Any thread.</returns>
     public bool ReportError() =>
         Advance(AdPresentationStage.Waiting, AdPresentationStage.Showing, AdPresentationStage.Ended, l => l.OnVideoError());
 
     /// <summary>
     /// The ad left the screen, with or without an end of its video: <see cref="IRewardedVideoPlaybackListener.OnAdClose"/>.
     /// </summary>
-    /// <returns>False when the ad was never shown or is closed already.</returns>
+    /// <returns>False when the ad was never shown or is closed already. Any thread.</returns>
     public bool ReportClosed() =>
         Advance(AdPresentationStage.Showing, AdPresentationStage.Ended, AdPresentationStage.Closed, l => l.OnAdClose());
 

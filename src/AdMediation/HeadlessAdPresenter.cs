@@ -11,7 +11,7 @@ public sealed class HeadlessAdPresenter : IAdPresenter
     private readonly TimeProvider _time;
     private readonly ScheduledWork _work = new();
 
-    /// <summary>Makes a presenter whose ads run on the given clock.</summary>
+    /// <summary>Makes a presenter whose ads run on the given clock. Any thread.</summary>
     /// <param name="time">The clock: <see cref="TimeProvider.System"/> for real time, a manual one in tests.</param>
     public HeadlessAdPresenter(TimeProvider time)
     {
@@ -19,7 +19,8 @@ public sealed class HeadlessAdPresenter : IAdPresenter
         _time = time;
     }
 
-    /// <inheritdoc />
+    /// <summary>Reports the show at once, then schedules the rest on the clock. Any thread.</summary>
+    /// <param name="presentation">The playback to run.</param>
     public void Present(AdPresentation presentation)
     {
         ArgumentNullException.ThrowIfNull(presentation);

@@ -18,13 +18,13 @@ public sealed class RewardedVideoAd
         Generation = generation;
     }
 
-    /// <summary>The SDK's number for the ad, 1 for the first ad since the process started (or the SDK was reset).</summary>
+    /// <summary>The SDK's number for the ad, 1 for the first ad since the process started (or the SDK was reset). Any thread.</summary>
     public int Id { get; }
 
-    /// <summary>The slot the ad was loaded for.</summary>
+    /// <summary>The slot the ad was loaded for. Any thread.</summary>
     public RewardedVideoSlot Slot { get; }
 
-    /// <summary>The playback listener now set, or none.</summary>
+    /// <summary>The playback listener now set, or none. Any thread.</summary>
     public IRewardedVideoPlaybackListener? PlaybackListener
     {
         get
@@ -36,7 +36,7 @@ public sealed class RewardedVideoAd
         }
     }
 
-    /// <summary>Whether the listener now set asked for its callbacks on the main thread.</summary>
+    /// <summary>Whether the listener now set asked for its callbacks on the main thread. Any thread.</summary>
     public bool PlaybackCallbackOnMainThread
     {
         get
@@ -48,7 +48,7 @@ public sealed class RewardedVideoAd
         }
     }
 
-    /// <summary>How often <see cref="Show"/> was called.</summary>
+    /// <summary>How often <see cref="Show"/> was called. Any thread.</summary>
     public int ShowCount
     {
         get
@@ -64,7 +64,7 @@ public sealed class RewardedVideoAd
 
     /// <summary>
     /// Sets the listener that receives the playback callbacks, replacing any earlier one; a callback
-    /// goes to the listener set at the moment the SDK issues it.
+    /// goes to the listener set at the moment the SDK issues it. Any thread.
     /// </summary>
     /// <param name="listener">The listener; none stops the callbacks.</param>
     /// <param name="callbackOnMainThread">True to have the callbacks on the main thread.</param>
@@ -80,7 +80,8 @@ public sealed class RewardedVideoAd
     /// <summary>
     /// Shows the ad through the SDK's presenter. The course of the playback comes through the
     /// playback listener. A second show plays nothing: it logs a warning and reports
-    /// <see cref="IRewardedVideoPlaybackListener.OnVideoError"/>.
+    /// <see cref="IRewardedVideoPlaybackListener.OnVideoError"/>. Any thread; the presenter is
+    /// called on this thread.
     /// </summary>
     public void Show() => AdMediationSdk.Show(this);
 
