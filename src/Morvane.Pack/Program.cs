@@ -1,2 +1,3 @@
-Console.Error.WriteLine("morvane-pack: not built yet");
-return 2;
+using Morvane.Pack;
+
+return await PackCommandLine.RunAsync(args, Console.Out, Console.Error);
