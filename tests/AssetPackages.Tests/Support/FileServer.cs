@@ -46,8 +46,8 @@ public sealed class FileServer : IDisposable
     /// <summary>The request targets (path and query), in arrival order.</summary>
     public IReadOnlyList<string> Requests => [.. _requests];
 
-    /// <summary>After a stall or a limit, the body stops after this many bytes.</summary>
-    public long StallAfterBytes { get; set; } = 1000;
+    /// <summary>Where a broken body stops; none stops it halfway.</summary>
+    public long? StallAfterBytes { get; set; }
 
     public int RequestsFor(string fileName) => Requests.Count(r => r.TrimStart('/').Split('?')[0] == fileName);
 
@@ -142,7 +142,7 @@ public sealed class FileServer : IDisposable
 
                 await WriteHeadAsync(stream, "200 OK", body.Length);
                 var limit = fault is Fault.ResetMidBody or Fault.TruncatedBody or Fault.StallMidBody
-                    ? Math.Min(StallAfterBytes, body.Length / 2)
+                    ? Math.Min(StallAfterBytes ?? body.Length / 2, body.Length - 1)
                     : body.Length;
                 await stream.WriteAsync(body.AsMemory(0, (int)limit));
                 await stream.FlushAsync();
