@@ -90,7 +90,7 @@ internal sealed class PackageDescription
                 foreach (var a in assetsElement.EnumerateArray())
                 {
                     var location = Text(a, "location", where);
-                    if (!NameRules.IsValidLocation(location) || !locations.Add(location) || location == HotFixLocation)
+                    if (!NameRules.IsValidLocation(location) || !locations.Add(location))
                     {
                         throw new PackageException($"{where}: location \"{location}\" is not valid or is used twice");
                     }
@@ -139,6 +139,11 @@ internal sealed class PackageDescription
         if (!File.Exists(full))
         {
             throw new PackageException($"HotFix.dll \"{full}\" does not exist");
+        }
+
+        if (Bundles.Any(b => b.Assets.Any(a => a.Location == HotFixLocation)))
+        {
+            throw new PackageException($"{FileName} lists \"{HotFixLocation}\" itself, and a HotFix.dll is given as well");
         }
 
         var asset = new DescribedAsset(HotFixLocation, AssetKind.Raw, full);
