@@ -65,7 +65,7 @@ public sealed class TestWorld : IDisposable
     public string CacheBundles => Path.Combine(CacheFolder, "bundles");
 
     /// <summary>Writes a content folder for these bundles and builds it into the server folder.</summary>
-    public PackBuildResult Build(string version, IEnumerable<TestBundle> bundles, bool builtin = false)
+    public PackBuildResult Build(string? version, IEnumerable<TestBundle> bundles, bool builtin = false)
     {
         if (Directory.Exists(ContentFolder))
         {
