@@ -49,7 +49,8 @@ public static class PackageBuilder
         }
 
         var manifest = new PackageManifest(description.PackageName, version, bundles);
-        var signed = SignedManifest.Sign(manifest.ToJson(), key);
+        var json = manifest.ToJson();
+        var signed = SignedManifest.Wrap(json, DeterministicSigner.Sign(json, key));
         var manifestPath = Path.Combine(outFolder, PackageCache.ManifestFileName(description.PackageName, version));
         var versionPath = Path.Combine(outFolder, PackageCache.VersionFileName(description.PackageName));
         WriteFile(manifestPath, signed);

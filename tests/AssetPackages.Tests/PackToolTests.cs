@@ -18,14 +18,14 @@ public sealed class PackToolTests : IDisposable
         var bundles = Mixed();
         var first = _world.Build(null, bundles);
         var firstFiles = first.BundleFiles.ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
-        var firstManifest = Payload(first.ManifestFile);
+        var firstManifest = File.ReadAllBytes(first.ManifestFile);
         Directory.Delete(_world.ServerFolder, recursive: true);
 
         var second = _world.Build(null, bundles);
 
         Assert.Equal(first.Version, second.Version);
         Assert.Equal(firstFiles, second.BundleFiles.ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes));
-        Assert.Equal(firstManifest, Payload(second.ManifestFile));
+        Assert.Equal(firstManifest, File.ReadAllBytes(second.ManifestFile));
         Assert.All(second.BundleFiles, f => Assert.EndsWith("_" + Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(f))) + ".bundle", f));
         Assert.NotEqual(first.Version, _world.Build(null, TestWorld.PlainBundles(3, "changed")).Version);
     }
