@@ -186,37 +186,37 @@ public sealed class AssetPackage
         switch (parameters)
         {
             case EditorSimulationParameters simulation:
-            {
-                var path = simulation.SimulatedManifestPath ?? throw new PackageException("no simulated manifest path is set");
-                var manifest = SimulatedManifest.Read(path);
-                if (manifest.PackageName != Name)
                 {
-                    throw new PackageException($"the simulated manifest is for the package \"{manifest.PackageName}\", not \"{Name}\"");
-                }
+                    var path = simulation.SimulatedManifestPath ?? throw new PackageException("no simulated manifest path is set");
+                    var manifest = SimulatedManifest.Read(path);
+                    if (manifest.PackageName != Name)
+                    {
+                        throw new PackageException($"the simulated manifest is for the package \"{manifest.PackageName}\", not \"{Name}\"");
+                    }
 
-                var byLocation = new Dictionary<string, DescribedAsset>(StringComparer.Ordinal);
-                foreach (var asset in manifest.Assets)
-                {
-                    byLocation[parameters.LowerCaseLocations ? asset.Location.ToLowerInvariant() : asset.Location] = asset;
-                }
+                    var byLocation = new Dictionary<string, DescribedAsset>(StringComparer.Ordinal);
+                    foreach (var asset in manifest.Assets)
+                    {
+                        byLocation[parameters.LowerCaseLocations ? asset.Location.ToLowerInvariant() : asset.Location] = asset;
+                    }
 
-                return () => Apply(parameters, [], null, byLocation);
-            }
+                    return () => Apply(parameters, [], null, byLocation);
+                }
 
             case OfflineParameters:
-            {
-                var manifest = ReadBuiltinManifest() ?? throw new PackageException($"no built-in version file \"{PackageCache.VersionFileName(Name)}\" in \"{AssetPackageSettings.BuiltinFolder}\"");
-                return () => Apply(parameters, [], manifest, null);
-            }
+                {
+                    var manifest = ReadBuiltinManifest() ?? throw new PackageException($"no built-in version file \"{PackageCache.VersionFileName(Name)}\" in \"{AssetPackageSettings.BuiltinFolder}\"");
+                    return () => Apply(parameters, [], manifest, null);
+                }
 
             case HostParameters host:
-            {
-                var primary = PackageHttp.CheckServer(host.DefaultHostServer, "default host server");
-                var fallback = host.FallbackHostServer is null ? primary : PackageHttp.CheckServer(host.FallbackHostServer, "fallback host server");
-                Uri[] servers = primary == fallback ? [primary] : [primary, fallback];
-                var manifest = ReadCachedManifest() ?? ReadBuiltinManifestQuietly();
-                return () => Apply(parameters, servers, manifest, null);
-            }
+                {
+                    var primary = PackageHttp.CheckServer(host.DefaultHostServer, "default host server");
+                    var fallback = host.FallbackHostServer is null ? primary : PackageHttp.CheckServer(host.FallbackHostServer, "fallback host server");
+                    Uri[] servers = primary == fallback ? [primary] : [primary, fallback];
+                    var manifest = ReadCachedManifest() ?? ReadBuiltinManifestQuietly();
+                    return () => Apply(parameters, servers, manifest, null);
+                }
 
             default:
                 throw new PackageException($"unknown parameter record {parameters.GetType().Name}");

@@ -56,47 +56,47 @@ public static class PackCommandLine
             switch (args[0])
             {
                 case "build":
-                {
-                    var result = PackageBuilder.Build(
-                        new PackBuildOptions
-                        {
-                            ContentFolder = Required(options, "content"),
-                            OutputFolder = Required(options, "out"),
-                            PrivateKeyPath = Required(options, "key"),
-                            HotFixPath = options.GetValueOrDefault("hotfix"),
-                            Version = options.GetValueOrDefault("version"),
-                            BuiltinFolder = options.GetValueOrDefault("builtin"),
-                        },
-                        output.WriteLine);
-                    output.WriteLine($"done: {result.PackageName} {result.Version} in {Path.GetDirectoryName(result.VersionFile)}");
-                    return 0;
-                }
+                    {
+                        var result = PackageBuilder.Build(
+                            new PackBuildOptions
+                            {
+                                ContentFolder = Required(options, "content"),
+                                OutputFolder = Required(options, "out"),
+                                PrivateKeyPath = Required(options, "key"),
+                                HotFixPath = options.GetValueOrDefault("hotfix"),
+                                Version = options.GetValueOrDefault("version"),
+                                BuiltinFolder = options.GetValueOrDefault("builtin"),
+                            },
+                            output.WriteLine);
+                        output.WriteLine($"done: {result.PackageName} {result.Version} in {Path.GetDirectoryName(result.VersionFile)}");
+                        return 0;
+                    }
 
                 case "keygen":
-                {
-                    var privatePath = Required(options, "private");
-                    var publicPath = Required(options, "public");
-                    PackKeys.Generate(privatePath, publicPath);
-                    output.WriteLine($"private key: {Path.GetFullPath(privatePath)} (owner only; keep it out of the repository)");
-                    output.WriteLine($"public key:  {Path.GetFullPath(publicPath)}");
-                    return 0;
-                }
+                    {
+                        var privatePath = Required(options, "private");
+                        var publicPath = Required(options, "public");
+                        PackKeys.Generate(privatePath, publicPath);
+                        output.WriteLine($"private key: {Path.GetFullPath(privatePath)} (owner only; keep it out of the repository)");
+                        output.WriteLine($"public key:  {Path.GetFullPath(publicPath)}");
+                        return 0;
+                    }
 
                 case "serve":
-                {
-                    var port = options.TryGetValue("port", out var p) ? int.Parse(p, System.Globalization.CultureInfo.InvariantCulture) : 8080;
-                    await using var server = await PackageServer.StartAsync(Required(options, "root"), options.GetValueOrDefault("prefix") ?? string.Empty, port).ConfigureAwait(false);
-                    output.WriteLine($"serving {Path.GetFullPath(Required(options, "root"))} at {server.BaseUrl} (Ctrl+C stops)");
-                    var done = new TaskCompletionSource();
-                    Console.CancelKeyPress += (_, e) =>
                     {
-                        e.Cancel = true;
-                        done.TrySetResult();
-                    };
-                    using var registration = (stop ?? CancellationToken.None).Register(() => done.TrySetResult());
-                    await done.Task.ConfigureAwait(false);
-                    return 0;
-                }
+                        var port = options.TryGetValue("port", out var p) ? int.Parse(p, System.Globalization.CultureInfo.InvariantCulture) : 8080;
+                        await using var server = await PackageServer.StartAsync(Required(options, "root"), options.GetValueOrDefault("prefix") ?? string.Empty, port).ConfigureAwait(false);
+                        output.WriteLine($"serving {Path.GetFullPath(Required(options, "root"))} at {server.BaseUrl} (Ctrl+C stops)");
+                        var done = new TaskCompletionSource();
+                        Console.CancelKeyPress += (_, e) =>
+                        {
+                            e.Cancel = true;
+                            done.TrySetResult();
+                        };
+                        using var registration = (stop ?? CancellationToken.None).Register(() => done.TrySetResult());
+                        await done.Task.ConfigureAwait(false);
+                        return 0;
+                    }
 
                 default:
                     error.WriteLine($"morvane-pack: unknown command \"{args[0]}\"; see morvane-pack help");

@@ -80,22 +80,22 @@ public static class PackageBuilder
         switch (method)
         {
             case LoadMethod.Offset:
-            {
-                var stored = new byte[checked((long)BundleScramble.FileOffset + plain.Length)];
-                plain.CopyTo(stored, (long)BundleScramble.FileOffset);
-                return stored;
-            }
-
-            case LoadMethod.Stream:
-            {
-                var stored = (byte[])plain.Clone();
-                for (var i = 0; i < stored.Length; i++)
                 {
-                    stored[i] ^= BundleScramble.Key;
+                    var stored = new byte[checked((long)BundleScramble.FileOffset + plain.Length)];
+                    plain.CopyTo(stored, (long)BundleScramble.FileOffset);
+                    return stored;
                 }
 
-                return stored;
-            }
+            case LoadMethod.Stream:
+                {
+                    var stored = (byte[])plain.Clone();
+                    for (var i = 0; i < stored.Length; i++)
+                    {
+                        stored[i] ^= BundleScramble.Key;
+                    }
+
+                    return stored;
+                }
 
             default:
                 return plain;

@@ -128,18 +128,18 @@ public sealed class BadInputTests : IDisposable
             case "not-json":
                 return "this is not a manifest"u8.ToArray();
             case "tampered":
-            {
-                var signed = SignedManifest.Sign(payload, key);
-                var text = Encoding.UTF8.GetString(payload).Replace("\"b0\"", "\"bX\"");
-                using var doc = JsonDocument.Parse(signed);
-                return SignedManifest.Wrap(Encoding.UTF8.GetBytes(text), doc.RootElement.GetProperty("signature").GetBytesFromBase64());
-            }
+                {
+                    var signed = SignedManifest.Sign(payload, key);
+                    var text = Encoding.UTF8.GetString(payload).Replace("\"b0\"", "\"bX\"");
+                    using var doc = JsonDocument.Parse(signed);
+                    return SignedManifest.Wrap(Encoding.UTF8.GetBytes(text), doc.RootElement.GetProperty("signature").GetBytesFromBase64());
+                }
 
             case "other-key":
-            {
-                using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-                return SignedManifest.Sign(payload, other);
-            }
+                {
+                    using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+                    return SignedManifest.Sign(payload, other);
+                }
 
             case "oversized":
                 AssetPackageSettings.MaxManifestBytes = file.Length - 1;

@@ -22,13 +22,15 @@ internal static class LoadMethodNames
 
     public static bool TryParse(string? name, out LoadMethod method)
     {
-        switch (name)
+        LoadMethod? parsed = name switch
         {
-            case "plain": method = LoadMethod.Plain; return true;
-            case "offset": method = LoadMethod.Offset; return true;
-            case "stream": method = LoadMethod.Stream; return true;
-            case "memory": method = LoadMethod.Memory; return true;
-            default: method = default; return false;
-        }
+            "plain" => LoadMethod.Plain,
+            "offset" => LoadMethod.Offset,
+            "stream" => LoadMethod.Stream,
+            "memory" => LoadMethod.Memory,
+            _ => null,
+        };
+        method = parsed ?? default;
+        return parsed.HasValue;
     }
 }

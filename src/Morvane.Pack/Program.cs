@@ -1,3 +1,0 @@
-using Morvane.Pack;
-
-return await PackCommandLine.RunAsync(args, Console.Out, Console.Error);
