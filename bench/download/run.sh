@@ -15,6 +15,7 @@ MEMORY_SIZES=${MEMORY_SIZES-64 1024}
 NGINX=$(command -v nginx || echo /usr/sbin/nginx)
 
 work=$(mktemp -d /tmp/morvane-download-bench.XXXXXX)
+chmod 755 "$work" # nginx workers run as an unprivileged user
 cleanup() {
   [ -f "$work/nginx.pid" ] && kill "$(cat "$work/nginx.pid")" 2>/dev/null || true
   rm -rf "$work"

@@ -19,6 +19,15 @@ public static class AssetPackageSettings
     /// </summary>
     public static bool AllowInsecureHttp { get; set; }
 
+    /// <summary>
+    /// Whether each downloaded bundle is flushed to the storage device before it is renamed into
+    /// the cache. Off (the default), a crash of the process still never leaves a partial file under
+    /// a real name; after a power loss a bundle may be missing or short, which the size check and the
+    /// hash check at load catch (the file is dropped and downloaded again), so nothing unverified is
+    /// served. On, it costs a device flush per file (measured: the download takes several times as long).
+    /// </summary>
+    public static bool FlushDownloadsToDisk { get; set; }
+
     /// <summary>The largest version file accepted, in bytes.</summary>
     public static int MaxVersionFileBytes { get; set; } = 1024;
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using AssetPackages.Caching;
 using AssetPackages.Manifests;
 using AssetPackages.Networking;
@@ -18,7 +19,7 @@ public sealed class BundleDownloader : PackageOperation
     private readonly IReadOnlyList<ManifestBundle> _files;
     private readonly Uri[] _servers;
     private readonly TimeSpan _timeout;
-    private readonly Queue<ManifestBundle> _waiting;
+    private readonly ConcurrentQueue<ManifestBundle> _waiting;
     private readonly ISet<string> _activeTemps;
     private long _receivedBytes;
     private int _running;
@@ -33,7 +34,7 @@ public sealed class BundleDownloader : PackageOperation
         _servers = servers;
         _timeout = timeout;
         _activeTemps = activeTemps;
-        _waiting = new Queue<ManifestBundle>(files);
+        _waiting = new ConcurrentQueue<ManifestBundle>(files);
         MaxConcurrent = Math.Max(1, maxConcurrent);
         RetryCount = Math.Max(0, retryCount);
         TotalCount = files.Count;
@@ -70,14 +71,19 @@ public sealed class BundleDownloader : PackageOperation
     /// <summary>Starts the downloads; asking again has no effect. Main thread.</summary>
     public void Begin() => Start();
 
+    private protected override void OnStart()
+    {
+        // Workers take the next file themselves as soon as one ends, so no slot waits for a frame.
+        _running = Math.Min(MaxConcurrent, _waiting.Count);
+        for (var i = 0; i < _running; i++)
+        {
+            StartWorker();
+        }
+    }
+
     private protected override void OnFrame()
     {
         CurrentBytes = Interlocked.Read(ref _receivedBytes);
-        while (_running < MaxConcurrent && Volatile.Read(ref _stopping) == 0 && _waiting.Count > 0)
-        {
-            StartFile(_waiting.Dequeue());
-        }
-
         if (_reported != (CurrentCount, CurrentBytes))
         {
             _reported = (CurrentCount, CurrentBytes);
@@ -96,37 +102,36 @@ public sealed class BundleDownloader : PackageOperation
             OnError?.Invoke(failure.FileName, failure.Error);
             Fail($"{failure.FileName}: {failure.Error}");
         }
-        else if (_waiting.Count == 0)
+        else
         {
             Succeed();
         }
     }
 
-    private void StartFile(ManifestBundle file)
+    private void StartWorker()
     {
-        _running++;
         var shutdown = AssetPackageManager.ShutdownToken;
         AssetPackageManager.TrackBackground(Task.Run(async () =>
         {
-            var error = await DownloadWithRetriesAsync(file, shutdown).ConfigureAwait(false);
-            if (shutdown.IsCancellationRequested)
+            while (!shutdown.IsCancellationRequested && Volatile.Read(ref _stopping) == 0 && _waiting.TryDequeue(out var file))
             {
-                return;
-            }
+                var error = await DownloadWithRetriesAsync(file, shutdown).ConfigureAwait(false);
+                if (shutdown.IsCancellationRequested)
+                {
+                    return;
+                }
 
-            if (error is not null && Interlocked.Exchange(ref _stopping, 1) == 0)
-            {
-                _firstFailure = (file.FileName, error);
-            }
-
-            Post(() =>
-            {
-                _running--;
                 if (error is null)
                 {
-                    CurrentCount++;
+                    Post(() => CurrentCount++);
                 }
-            });
+                else if (Interlocked.Exchange(ref _stopping, 1) == 0)
+                {
+                    _firstFailure = (file.FileName, error);
+                }
+            }
+
+            Post(() => _running--);
         }));
     }
 

@@ -172,7 +172,7 @@ internal static class PackageHttp
                     throw new PackageException($"{url}: SHA-256 {sha} does not match the manifest's {bundle.Sha256}");
                 }
 
-                file.Flush(flushToDisk: true);
+                file.Flush(flushToDisk: AssetPackageSettings.FlushDownloadsToDisk);
             }
 
             keep = true;
