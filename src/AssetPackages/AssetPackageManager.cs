@@ -92,6 +92,24 @@ public static class AssetPackageManager
         DefaultPackage = package;
     }
 
+    /// <summary>Loads a raw-bytes asset from the default package; see <see cref="AssetPackage.LoadRawFile"/>. Main thread.</summary>
+    /// <param name="location">The asset's location.</param>
+    /// <returns>The handle.</returns>
+    public static AssetHandle LoadRawFile(string location) => RequireDefault().LoadRawFile(location);
+
+    /// <summary>Loads a template asset from the default package; see <see cref="AssetPackage.LoadTemplate"/>. Main thread.</summary>
+    /// <param name="location">The asset's location.</param>
+    /// <returns>The handle.</returns>
+    public static AssetHandle LoadTemplate(string location) => RequireDefault().LoadTemplate(location);
+
+    /// <summary>Makes a downloader on the default package; see <see cref="AssetPackage.CreateDownloader"/>. Main thread.</summary>
+    /// <param name="maxConcurrent">At most this many files at once.</param>
+    /// <param name="retryCount">Retries per file after its first failed attempt.</param>
+    /// <param name="timeoutSeconds">The longest time a file may go without receiving a byte.</param>
+    /// <returns>The downloader, not yet begun.</returns>
+    public static BundleDownloader CreateDownloader(int maxConcurrent, int retryCount, double timeoutSeconds = 60) =>
+        RequireDefault().CreateDownloader(maxConcurrent, retryCount, timeoutSeconds);
+
     /// <summary>
     /// Runs this frame's work of the asynchronous operations, within <see cref="TimeSliceMilliseconds"/>.
     /// The frame loop calls it through the registered frame system; tests may call it to step. Main thread.
@@ -191,7 +209,7 @@ public static class AssetPackageManager
         }
     }
 
-    internal static AssetPackage RequireDefault() =>
+    private static AssetPackage RequireDefault() =>
         DefaultPackage ?? throw new InvalidOperationException("the asset package manager has no default package");
 
     private static void RequireInitialized()

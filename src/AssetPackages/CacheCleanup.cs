@@ -1,21 +1,15 @@
 namespace AssetPackages;
 
 /// <summary>Removes the cached files that the package's current manifest no longer lists, and stale temporary files.</summary>
-public sealed class CacheCleanup : PackageOperation
+public sealed class CacheCleanup : BackgroundOperation<int>
 {
-    private readonly Func<CancellationToken, Task<int>> _work;
-
     internal CacheCleanup(Func<CancellationToken, Task<int>> work)
+        : base(work)
     {
-        _work = work;
     }
 
     /// <summary>How many files were removed, once the clean-up has ended. Main thread.</summary>
     public int RemovedFileCount { get; private set; }
 
-    private protected override void OnStart() => RunInBackground(_work, removed =>
-    {
-        RemovedFileCount = removed;
-        Succeed();
-    });
+    private protected override void TakeResult(int removed) => RemovedFileCount = removed;
 }

@@ -8,18 +8,15 @@ using Morvane.Pack;
 
 namespace AssetPackages.Tests;
 
-public sealed class BadInputTests : IDisposable
+public sealed class BadInputTests : ServedWorld
 {
-    private readonly TestWorld _world = new();
-    private readonly FileServer _server;
     private readonly AssetPackage _package;
     private readonly PackBuildResult _v1;
 
     public BadInputTests()
     {
-        _server = new FileServer(_world.ServerFolder);
-        _v1 = _world.Build("v1", TestWorld.PlainBundles(2));
-        _package = _world.HostPackage(_server.Url);
+        _v1 = World.Build("v1", TestWorld.PlainBundles(2));
+        _package = World.HostPackage(Server.Url);
         TestWorld.Update(_package);
     }
 
@@ -50,17 +47,11 @@ public sealed class BadInputTests : IDisposable
         { "oversized", "over the limit" },
     };
 
-    public void Dispose()
-    {
-        _world.Dispose();
-        _server.Dispose();
-    }
-
     [Theory]
     [MemberData(nameof(VersionFiles))]
     public void A_bad_version_file_fails_the_version_request_with_a_clear_error(string content, string error)
     {
-        File.WriteAllBytes(Path.Combine(_world.ServerFolder, "DefaultPackage.version"), Encoding.Latin1.GetBytes(content));
+        File.WriteAllBytes(Path.Combine(World.ServerFolder, "DefaultPackage.version"), Encoding.Latin1.GetBytes(content));
 
         var request = _package.RequestRemoteVersion(true, 5);
         Frames.RunUntilDone(request);
@@ -78,17 +69,17 @@ public sealed class BadInputTests : IDisposable
 
         Assert.Equal(OperationStatus.Failed, update.Status);
         Assert.Contains("not a valid package version", update.Error);
-        Assert.DoesNotContain(_server.Requests, r => r.Contains("v2"));
+        Assert.DoesNotContain(Server.Requests, r => r.Contains("v2"));
     }
 
     [Theory]
     [MemberData(nameof(Manifests))]
     public void A_bad_manifest_fails_the_update_and_the_old_manifest_stays(string damage, string error)
     {
-        _world.Build("v2", TestWorld.PlainBundles(3, "new"));
-        var manifestPath = Path.Combine(_world.ServerFolder, "DefaultPackage_v2.manifest");
+        World.Build("v2", TestWorld.PlainBundles(3, "new"));
+        var manifestPath = Path.Combine(World.ServerFolder, "DefaultPackage_v2.manifest");
         File.WriteAllBytes(manifestPath, Damage(File.ReadAllBytes(manifestPath), damage));
-        var before = _world.FilesOutsideCache();
+        var before = World.FilesOutsideCache();
 
         var update = _package.UpdateManifest("v2", true, 5);
         Frames.RunUntilDone(update);
@@ -97,18 +88,18 @@ public sealed class BadInputTests : IDisposable
         Assert.Contains(error, update.Error);
         Assert.Equal("v1", _package.ManifestVersion);
         Assert.Equal(_v1.BundleFiles.Select(Path.GetFileName), _package.CreateDownloader(10, 3).FileNames);
-        Assert.Equal(before, _world.FilesOutsideCache());
-        Assert.False(File.Exists(Path.Combine(_world.CacheFolder, "manifests", "DefaultPackage_v2.manifest")));
+        Assert.Equal(before, World.FilesOutsideCache());
+        Assert.False(File.Exists(Path.Combine(World.CacheFolder, "manifests", "DefaultPackage_v2.manifest")));
 
         // The saved version is still v1, so a restart keeps it too.
-        _world.Restart();
-        Assert.Equal("v1", _world.HostPackage(_server.Url).ManifestVersion);
+        World.Restart();
+        Assert.Equal("v1", World.HostPackage(Server.Url).ManifestVersion);
     }
 
     [Fact]
     public void Without_a_public_key_no_manifest_is_trusted()
     {
-        _world.Build("v2", TestWorld.PlainBundles(2, "new"));
+        World.Build("v2", TestWorld.PlainBundles(2, "new"));
         AssetPackageSettings.ManifestPublicKeyPem = null;
 
         var update = _package.UpdateManifest("v2", true, 5);
@@ -122,7 +113,7 @@ public sealed class BadInputTests : IDisposable
     {
         using var envelope = JsonDocument.Parse(file);
         var payload = envelope.RootElement.GetProperty("manifest").GetBytesFromBase64();
-        using var key = PackKeys.ReadPrivateKey(_world.KeyPath);
+        using var key = PackKeys.ReadPrivateKey(World.KeyPath);
         switch (damage)
         {
             case "not-json":

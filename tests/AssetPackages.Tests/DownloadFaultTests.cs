@@ -2,21 +2,8 @@ using AssetPackages.Tests.Support;
 
 namespace AssetPackages.Tests;
 
-public sealed class DownloadFaultTests : IDisposable
+public sealed class DownloadFaultTests : ServedWorld
 {
-    private readonly TestWorld _world = new();
-    private readonly FileServer _server;
-
-    public DownloadFaultTests()
-    {
-        _server = new FileServer(_world.ServerFolder);
-    }
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _server.Dispose();
-    }
 
     [Theory]
     [InlineData(Fault.ResetMidBody, "")]
@@ -27,11 +14,11 @@ public sealed class DownloadFaultTests : IDisposable
     [InlineData(Fault.StallMidBody, "no data for 0.3 s")]
     public void A_file_that_keeps_failing_is_retried_then_reported_once_and_only_verified_files_are_cached(Fault fault, string error)
     {
-        var build = _world.Build("v1", TestWorld.PlainBundles(6));
-        var package = _world.HostPackage(_server.Url);
+        var build = World.Build("v1", TestWorld.PlainBundles(6));
+        var package = World.HostPackage(Server.Url);
         TestWorld.Update(package);
         var bad = Path.GetFileName(build.BundleFiles[2]);
-        _server.Inject(bad, fault);
+        Server.Inject(bad, fault);
 
         // One at a time, so which files had started when the bad one failed for good is exact.
         var downloader = package.CreateDownloader(1, 2, 0.3);
@@ -50,32 +37,32 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(bad, file);
         Assert.Contains(error, text);
         Assert.Equal(OperationStatus.Processing, statusAtError);
-        Assert.Equal(3, _server.RequestsFor(bad));
+        Assert.Equal(3, Server.RequestsFor(bad));
 
         // The files after the failing one never started; only verified files sit in the cache.
-        Assert.All(build.BundleFiles.Skip(3), f => Assert.Equal(0, _server.RequestsFor(Path.GetFileName(f))));
+        Assert.All(build.BundleFiles.Skip(3), f => Assert.Equal(0, Server.RequestsFor(Path.GetFileName(f))));
         AssertCacheHoldsOnlyVerifiedFiles(build);
-        Assert.Empty(Directory.GetFiles(Path.Combine(_world.CacheFolder, "temp")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(World.CacheFolder, "temp")));
 
         // A new downloader lists only what is still missing, and succeeds once the server is well.
-        _server.ClearFaults();
-        var cached = Directory.GetFiles(_world.CacheBundles).Select(Path.GetFileName).ToHashSet();
+        Server.ClearFaults();
+        var cached = Directory.GetFiles(World.CacheBundles).Select(Path.GetFileName).ToHashSet();
         var next = package.CreateDownloader(10, 3, 0.3);
         Assert.Equal(build.BundleFiles.Select(Path.GetFileName).Where(f => !cached.Contains(f)), next.FileNames);
         next.Begin();
         Frames.RunUntilDone(next);
         Assert.Equal(OperationStatus.Succeeded, next.Status);
-        Assert.Equal(6, Directory.GetFiles(_world.CacheBundles).Length);
+        Assert.Equal(6, Directory.GetFiles(World.CacheBundles).Length);
     }
 
     [Fact]
     public void A_file_that_fails_once_succeeds_on_its_retry_without_any_error()
     {
-        var build = _world.Build("v1", TestWorld.PlainBundles(3));
-        var package = _world.HostPackage(_server.Url);
+        var build = World.Build("v1", TestWorld.PlainBundles(3));
+        var package = World.HostPackage(Server.Url);
         TestWorld.Update(package);
         var flaky = Path.GetFileName(build.BundleFiles[1]);
-        _server.Inject(flaky, Fault.ResetMidBody, times: 1);
+        Server.Inject(flaky, Fault.ResetMidBody, times: 1);
 
         var downloader = package.CreateDownloader(10, 3, 1);
         var errors = 0;
@@ -87,18 +74,18 @@ public sealed class DownloadFaultTests : IDisposable
 
         Assert.Equal(OperationStatus.Succeeded, downloader.Status);
         Assert.Equal(0, errors);
-        Assert.Equal(2, _server.RequestsFor(flaky));
+        Assert.Equal(2, Server.RequestsFor(flaky));
         Assert.Equal(downloader.TotalBytes, reports[^1]);
         Assert.All(reports, b => Assert.InRange(b, 0, downloader.TotalBytes));
     }
 
     [Fact]
-    public void A_dead_server_fails_every_attempt_of_the_first_file()
+    public void A_deadServer_fails_every_attempt_of_the_first_file()
     {
-        var build = _world.Build("v1", TestWorld.PlainBundles(4));
-        var package = _world.HostPackage(_server.Url);
+        var build = World.Build("v1", TestWorld.PlainBundles(4));
+        var package = World.HostPackage(Server.Url);
         TestWorld.Update(package);
-        _server.Dispose();
+        Server.Dispose();
 
         var downloader = package.CreateDownloader(1, 3, 0.5);
         var errors = new List<string>();
@@ -108,17 +95,17 @@ public sealed class DownloadFaultTests : IDisposable
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Equal([Path.GetFileName(build.BundleFiles[0])], errors);
-        Assert.False(Directory.Exists(_world.CacheBundles) && Directory.GetFiles(_world.CacheBundles).Length > 0);
+        Assert.False(Directory.Exists(World.CacheBundles) && Directory.GetFiles(World.CacheBundles).Length > 0);
     }
 
     [Fact]
     public void Files_in_flight_when_another_fails_for_good_still_finish()
     {
-        var build = _world.Build("v1", TestWorld.PlainBundles(6));
-        var package = _world.HostPackage(_server.Url);
+        var build = World.Build("v1", TestWorld.PlainBundles(6));
+        var package = World.HostPackage(Server.Url);
         TestWorld.Update(package);
         var names = build.BundleFiles.Select(Path.GetFileName).ToList();
-        _server.Inject(names[0]!, Fault.Status404);
+        Server.Inject(names[0]!, Fault.Status404);
 
         // Three at once: the first fails at once and for good (no retries); the other two in flight end.
         var downloader = package.CreateDownloader(3, 0, 1);
@@ -129,15 +116,15 @@ public sealed class DownloadFaultTests : IDisposable
 
         Assert.Equal([names[0]!], errors);
         Assert.Equal(OperationStatus.Failed, downloader.Status);
-        Assert.True(File.Exists(Path.Combine(_world.CacheBundles, names[1]!)));
-        Assert.True(File.Exists(Path.Combine(_world.CacheBundles, names[2]!)));
-        Assert.All(names.Skip(3), n => Assert.Equal(0, _server.RequestsFor(n!)));
+        Assert.True(File.Exists(Path.Combine(World.CacheBundles, names[1]!)));
+        Assert.True(File.Exists(Path.Combine(World.CacheBundles, names[2]!)));
+        Assert.All(names.Skip(3), n => Assert.Equal(0, Server.RequestsFor(n!)));
     }
 
     private void AssertCacheHoldsOnlyVerifiedFiles(Morvane.Pack.PackBuildResult build)
     {
         var expected = build.BundleFiles.ToDictionary(f => Path.GetFileName(f)!, File.ReadAllBytes);
-        foreach (var cached in Directory.Exists(_world.CacheBundles) ? Directory.GetFiles(_world.CacheBundles) : [])
+        foreach (var cached in Directory.Exists(World.CacheBundles) ? Directory.GetFiles(World.CacheBundles) : [])
         {
             Assert.Equal(expected[Path.GetFileName(cached)], File.ReadAllBytes(cached));
         }

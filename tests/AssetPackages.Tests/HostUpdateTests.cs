@@ -2,31 +2,18 @@ using AssetPackages.Tests.Support;
 
 namespace AssetPackages.Tests;
 
-public sealed class HostUpdateTests : IDisposable
+public sealed class HostUpdateTests : ServedWorld
 {
-    private readonly TestWorld _world = new();
-    private readonly FileServer _server;
-
-    public HostUpdateTests()
-    {
-        _server = new FileServer(_world.ServerFolder);
-    }
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _server.Dispose();
-    }
 
     [Fact]
     public void Full_update_downloads_every_bundle_then_a_second_downloader_lists_nothing()
     {
-        var build = _world.Build("v1", TestWorld.PlainBundles(5));
-        var package = _world.HostPackage(_server.Url);
+        var build = World.Build("v1", TestWorld.PlainBundles(5));
+        var package = World.HostPackage(Server.Url);
 
         Assert.Null(package.ManifestVersion);
         Assert.Equal("v1", TestWorld.Update(package));
-        Assert.Contains(_server.Requests, r => r.StartsWith("/DefaultPackage.version?t=", StringComparison.Ordinal));
+        Assert.Contains(Server.Requests, r => r.StartsWith("/DefaultPackage.version?t=", StringComparison.Ordinal));
 
         var downloader = package.CreateDownloader(10, 3);
         Assert.Equal(5, downloader.TotalCount);
@@ -42,16 +29,16 @@ public sealed class HostUpdateTests : IDisposable
         Assert.Empty(errors);
         Assert.Equal((5, 5, downloader.TotalBytes, downloader.TotalBytes), reports[^1]);
         Assert.All(reports.Zip(reports.Skip(1)), p => Assert.True(p.Second.Item2 >= p.First.Item2 && p.Second != p.First));
-        Assert.Equal(build.BundleFiles.Select(Path.GetFileName).Order(), Directory.GetFiles(_world.CacheBundles).Select(Path.GetFileName).Order());
+        Assert.Equal(build.BundleFiles.Select(Path.GetFileName).Order(), Directory.GetFiles(World.CacheBundles).Select(Path.GetFileName).Order());
 
         var handle = package.LoadRawFile("asset3");
         Assert.Equal(TestWorld.Content("3", 6000), handle.Bytes);
         handle.Release();
 
         // After a restart, the saved version and manifest are used without any network.
-        _world.Restart();
-        _server.Dispose();
-        var again = _world.HostPackage(FileServer.DeadUrl());
+        World.Restart();
+        Server.Dispose();
+        var again = World.HostPackage(FileServer.DeadUrl());
         Assert.Equal("v1", again.ManifestVersion);
         Assert.Equal(0, again.CreateDownloader(10, 3).TotalCount);
         Assert.Equal(TestWorld.Content("3", 6000), again.LoadRawFile("asset3").Bytes);
@@ -60,15 +47,15 @@ public sealed class HostUpdateTests : IDisposable
     [Fact]
     public void A_new_version_downloads_only_the_changed_bundles_and_the_clean_up_removes_the_old_ones()
     {
-        var first = _world.Build("v1", TestWorld.PlainBundles(8));
-        var package = _world.HostPackage(_server.Url);
+        var first = World.Build("v1", TestWorld.PlainBundles(8));
+        var package = World.HostPackage(Server.Url);
         TestWorld.Update(package);
         var downloader = package.CreateDownloader(10, 3);
         downloader.Begin();
         Frames.RunUntilDone(downloader);
 
         var changed = TestWorld.PlainBundles(8).Select(b => b.Name is "b1" or "b4" or "b6" ? TestWorld.PlainBundles(8, "new").Single(n => n.Name == b.Name) : b);
-        var second = _world.Build("v2", changed);
+        var second = World.Build("v2", changed);
         Assert.Equal("v2", TestWorld.Update(package));
         var next = package.CreateDownloader(10, 3);
         var expected = second.BundleFiles.Except(first.BundleFiles).Select(Path.GetFileName).ToList();
@@ -77,20 +64,20 @@ public sealed class HostUpdateTests : IDisposable
         next.Begin();
         Frames.RunUntilDone(next);
         Assert.Equal(OperationStatus.Succeeded, next.Status);
-        Assert.All(expected, f => Assert.Equal(1, _server.RequestsFor(f!)));
+        Assert.All(expected, f => Assert.Equal(1, Server.RequestsFor(f!)));
 
         var cleanup = package.ClearUnlistedCacheFiles();
         Frames.RunUntilDone(cleanup);
         Assert.Equal(OperationStatus.Succeeded, cleanup.Status);
-        Assert.Equal(second.BundleFiles.Select(Path.GetFileName).Order(), Directory.GetFiles(_world.CacheBundles).Select(Path.GetFileName).Order());
-        Assert.Equal(["DefaultPackage_v2.manifest"], Directory.GetFiles(Path.Combine(_world.CacheFolder, "manifests")).Select(Path.GetFileName));
+        Assert.Equal(second.BundleFiles.Select(Path.GetFileName).Order(), Directory.GetFiles(World.CacheBundles).Select(Path.GetFileName).Order());
+        Assert.Equal(["DefaultPackage_v2.manifest"], Directory.GetFiles(Path.Combine(World.CacheFolder, "manifests")).Select(Path.GetFileName));
         Assert.Equal(TestWorld.Content("4new", 7000), package.LoadRawFile("asset4").Bytes);
     }
 
     [Fact]
-    public void Initialisation_needs_no_network_and_a_dead_server_fails_the_version_request()
+    public void Initialisation_needs_no_network_and_a_deadServer_fails_the_version_request()
     {
-        var package = _world.HostPackage(FileServer.DeadUrl());
+        var package = World.HostPackage(FileServer.DeadUrl());
 
         var version = package.RequestRemoteVersion(true, 2);
         Frames.RunUntilDone(version);
@@ -101,10 +88,10 @@ public sealed class HostUpdateTests : IDisposable
     }
 
     [Fact]
-    public void The_fallback_server_answers_when_the_default_one_is_down()
+    public void The_fallbackServer_answers_when_the_default_one_is_down()
     {
-        _world.Build("v1", TestWorld.PlainBundles(2));
-        var package = _world.HostPackage(FileServer.DeadUrl(), _server.Url);
+        World.Build("v1", TestWorld.PlainBundles(2));
+        var package = World.HostPackage(FileServer.DeadUrl(), Server.Url);
 
         Assert.Equal("v1", TestWorld.Update(package));
         var downloader = package.CreateDownloader(10, 1);
@@ -116,10 +103,10 @@ public sealed class HostUpdateTests : IDisposable
     [Fact]
     public void Built_in_bundles_are_not_downloaded_and_load_from_the_built_in_folder()
     {
-        var build = _world.Build("v1", TestWorld.PlainBundles(4), builtin: true);
+        var build = World.Build("v1", TestWorld.PlainBundles(4), builtin: true);
         var builtinNames = build.BundleFiles.Take(2).Select(Path.GetFileName).ToHashSet();
         var query = new RecordingQuery(name => builtinNames.Contains(name));
-        var package = _world.HostPackage(_server.Url, query: query);
+        var package = World.HostPackage(Server.Url, query: query);
         TestWorld.Update(package);
 
         var downloader = package.CreateDownloader(10, 3);
@@ -127,7 +114,7 @@ public sealed class HostUpdateTests : IDisposable
         Assert.Equal(build.BundleFiles.Skip(2).Select(Path.GetFileName), downloader.FileNames);
         Assert.Equal(build.BundleFiles.Select(Path.GetFileName!), query.Asked);
         Assert.Equal(TestWorld.Content("0", 3000), package.LoadRawFile("asset0").Bytes);
-        Assert.Empty(Directory.Exists(_world.CacheBundles) ? Directory.GetFiles(_world.CacheBundles) : []);
+        Assert.Empty(Directory.Exists(World.CacheBundles) ? Directory.GetFiles(World.CacheBundles) : []);
     }
 
     [Theory]
@@ -135,9 +122,9 @@ public sealed class HostUpdateTests : IDisposable
     [InlineData("ftp://127.0.0.1/x", "must use HTTPS")]
     [InlineData("not a url", "not an absolute URL")]
     [InlineData("https://cdn.example.invalid/x?y=1", "must not carry a query")]
-    public void Unaccepted_servers_fail_the_initialisation(string server, string error)
+    public void UnacceptedServers_fail_the_initialisation(string server, string error)
     {
-        var package = _world.NewPackage();
+        var package = World.NewPackage();
         var init = package.Initialize(new HostParameters { DefaultHostServer = server, FallbackHostServer = server });
         Frames.RunUntilDone(init);
 
@@ -149,8 +136,8 @@ public sealed class HostUpdateTests : IDisposable
     [Fact]
     public void Beginning_twice_has_no_effect_and_a_late_completion_handler_runs_at_once()
     {
-        _world.Build("v1", TestWorld.PlainBundles(3));
-        var package = _world.HostPackage(_server.Url);
+        World.Build("v1", TestWorld.PlainBundles(3));
+        var package = World.HostPackage(Server.Url);
         TestWorld.Update(package);
         var downloader = package.CreateDownloader(10, 3);
         downloader.Begin();
@@ -164,7 +151,7 @@ public sealed class HostUpdateTests : IDisposable
 
         Assert.Equal(1, calls);
         Assert.Equal(OperationStatus.Succeeded, downloader.Status);
-        Assert.All(Directory.GetFiles(_world.CacheBundles), f => Assert.Equal(1, _server.RequestsFor(Path.GetFileName(f))));
+        Assert.All(Directory.GetFiles(World.CacheBundles), f => Assert.Equal(1, Server.RequestsFor(Path.GetFileName(f))));
     }
 
     private sealed class RecordingQuery(Func<string, bool> answer) : IBuiltinFileQuery

@@ -21,11 +21,8 @@ internal sealed class SimulatedManifest
 
     public byte[] ToJson()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        return JsonText.Write(w =>
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", 1);
             w.WriteString("packageName", PackageName);
             w.WriteStartArray("assets");
             foreach (var a in Assets)
@@ -38,10 +35,7 @@ internal sealed class SimulatedManifest
             }
 
             w.WriteEndArray();
-            w.WriteEndObject();
-        }
-
-        return buffer.ToArray();
+        });
     }
 
     public static SimulatedManifest Read(string path)

@@ -50,11 +50,8 @@ internal sealed class PackageManifest
     /// <summary>The manifest as JSON; the same manifest always gives the same bytes.</summary>
     public byte[] ToJson()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        return JsonText.Write(w =>
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", 1);
             w.WriteString("packageName", PackageName);
             w.WriteString("version", Version);
             w.WriteStartArray("bundles");
@@ -80,10 +77,7 @@ internal sealed class PackageManifest
             }
 
             w.WriteEndArray();
-            w.WriteEndObject();
-        }
-
-        return buffer.ToArray();
+        });
     }
 
     /// <summary>Reads and checks a manifest; any fault raises a <see cref="PackageException"/> that says what is wrong.</summary>

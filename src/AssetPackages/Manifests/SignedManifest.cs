@@ -22,17 +22,11 @@ internal static class SignedManifest
 
     public static byte[] Wrap(byte[] manifestJson, byte[] signature)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        return JsonText.Write(w =>
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", 1);
             w.WriteString("manifest", Convert.ToBase64String(manifestJson));
             w.WriteString("signature", Convert.ToBase64String(signature));
-            w.WriteEndObject();
-        }
-
-        return buffer.ToArray();
+        });
     }
 
     /// <summary>Checks the signature against the configured public key and returns the checked manifest.</summary>
