@@ -53,6 +53,7 @@ internal static class DownloadBench
     public static int Download(string[] args)
     {
         AssetPackageSettings.ManifestPublicKeyPem = File.ReadAllText(args[1]);
+        AssetPackageSettings.FlushDownloadsToDisk = Environment.GetEnvironmentVariable("FLUSH") == "1";
         PlayerFolders.DataFolder = Path.GetFullPath(args[2]);
         AssetPackageManager.Initialize();
         AssetPackageManager.TimeSliceMilliseconds = 30;

@@ -5,6 +5,7 @@
 #
 #   bench/download/run.sh                 # 200 bundles, 256 MiB, 3 rounds; memory at 64 and 1024 MiB
 #   SIZE_MIB=64 ROUNDS=1 MEMORY_SIZES= bench/download/run.sh
+#   FLUSH=1 bench/download/run.sh         # with AssetPackageSettings.FlushDownloadsToDisk on
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 

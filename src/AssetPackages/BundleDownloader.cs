@@ -113,25 +113,31 @@ public sealed class BundleDownloader : PackageOperation
         var shutdown = AssetPackageManager.ShutdownToken;
         AssetPackageManager.TrackBackground(Task.Run(async () =>
         {
-            while (!shutdown.IsCancellationRequested && Volatile.Read(ref _stopping) == 0 && _waiting.TryDequeue(out var file))
+            try
             {
-                var error = await DownloadWithRetriesAsync(file, shutdown).ConfigureAwait(false);
-                if (shutdown.IsCancellationRequested)
+                while (!shutdown.IsCancellationRequested && Volatile.Read(ref _stopping) == 0 && _waiting.TryDequeue(out var file))
                 {
-                    return;
-                }
+                    var error = await DownloadWithRetriesAsync(file, shutdown).ConfigureAwait(false);
+                    if (shutdown.IsCancellationRequested)
+                    {
+                        return;
+                    }
 
-                if (error is null)
-                {
-                    Post(() => CurrentCount++);
-                }
-                else if (Interlocked.Exchange(ref _stopping, 1) == 0)
-                {
-                    _firstFailure = (file.FileName, error);
+                    if (error is null)
+                    {
+                        Post(() => CurrentCount++);
+                    }
+                    else if (Interlocked.Exchange(ref _stopping, 1) == 0)
+                    {
+                        _firstFailure = (file.FileName, error);
+                    }
                 }
             }
-
-            Post(() => _running--);
+            finally
+            {
+                // Whatever ends a worker, the downloader learns of it, so it can never wait forever.
+                Post(() => _running--);
+            }
         }));
     }
 
@@ -171,9 +177,9 @@ public sealed class BundleDownloader : PackageOperation
             {
                 return "cancelled";
             }
-            catch (Exception ex) when (ex is PackageException or IOException or UnauthorizedAccessException)
+            catch (Exception ex)
             {
-                lastError = ex.Message;
+                lastError = ex is PackageException or IOException or UnauthorizedAccessException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}";
                 Interlocked.Add(ref _receivedBytes, -attemptBytes);
                 if (temp is not null)
                 {

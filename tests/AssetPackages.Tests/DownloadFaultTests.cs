@@ -121,6 +121,51 @@ public sealed class DownloadFaultTests : ServedWorld
         Assert.All(names.Skip(3), n => Assert.Equal(0, Server.RequestsFor(n!)));
     }
 
+    [Fact]
+    public void No_more_files_than_the_limit_download_at_once()
+    {
+        var build = World.Build("v1", TestWorld.PlainBundles(8));
+        var package = World.HostPackage(Server.Url);
+        TestWorld.Update(package);
+        foreach (var file in build.BundleFiles)
+        {
+            Server.Inject(Path.GetFileName(file), Fault.StallMidBody);
+        }
+
+        var downloader = package.CreateDownloader(3, 0, 30);
+        downloader.Begin();
+        Frames.RunUntil(() => Server.Requests.Count(r => r.EndsWith(".bundle", StringComparison.Ordinal)) == 3);
+        Frames.RunUntil(() => true);
+        for (var i = 0; i < 50; i++)
+        {
+            AssetPackageManager.RunFrameWork();
+        }
+
+        Assert.Equal(3, Server.Requests.Count(r => r.EndsWith(".bundle", StringComparison.Ordinal)));
+        Assert.False(downloader.IsDone);
+    }
+
+    [Fact]
+    public void Callbacks_come_on_the_main_thread()
+    {
+        var build = World.Build("v1", TestWorld.PlainBundles(3));
+        var package = World.HostPackage(Server.Url);
+        TestWorld.Update(package);
+        Server.Inject(Path.GetFileName(build.BundleFiles[2]), Fault.Status500);
+        var main = Environment.CurrentManagedThreadId;
+        var threads = new List<int>();
+
+        var downloader = package.CreateDownloader(1, 0, 1);
+        downloader.OnProgress = (_, _, _, _) => threads.Add(Environment.CurrentManagedThreadId);
+        downloader.OnError = (_, _) => threads.Add(Environment.CurrentManagedThreadId);
+        downloader.Completed += _ => threads.Add(Environment.CurrentManagedThreadId);
+        downloader.Begin();
+        Frames.RunUntilDone(downloader);
+
+        Assert.True(threads.Count >= 3);
+        Assert.All(threads, t => Assert.Equal(main, t));
+    }
+
     private void AssertCacheHoldsOnlyVerifiedFiles(Morvane.Pack.PackBuildResult build)
     {
         var expected = build.BundleFiles.ToDictionary(f => Path.GetFileName(f)!, File.ReadAllBytes);
