@@ -87,7 +87,10 @@ public sealed class BundleDownloader : PackageOperation
         if (_reported != (CurrentCount, CurrentBytes))
         {
             _reported = (CurrentCount, CurrentBytes);
-            OnProgress?.Invoke(TotalCount, CurrentCount, TotalBytes, CurrentBytes);
+            if (OnProgress is { } progress)
+            {
+                RunCallback(() => progress(TotalCount, CurrentCount, TotalBytes, CurrentBytes));
+            }
         }
 
         Progress = TotalBytes > 0 ? (float)CurrentBytes / TotalBytes : TotalCount > 0 ? (float)CurrentCount / TotalCount : 0;
@@ -99,7 +102,10 @@ public sealed class BundleDownloader : PackageOperation
         if (_firstFailure is { } failure)
         {
             // The error goes out before the status, so a task waiting on the downloader sees the failure after the call.
-            OnError?.Invoke(failure.FileName, failure.Error);
+            if (OnError is { } report)
+            {
+                RunCallback(() => report(failure.FileName, failure.Error));
+            }
             Fail($"{failure.FileName}: {failure.Error}");
         }
         else

@@ -125,6 +125,19 @@ public abstract class PackageOperation : IPendingOperation
         }));
     }
 
+    /// <summary>Runs a caller's callback; what it raises is logged and stops neither the operation nor the frame. Main thread.</summary>
+    private protected static void RunCallback(Action callback)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex.ToString());
+        }
+    }
+
     /// <summary>Ends the operation well and calls the completion handlers. Main thread.</summary>
     private protected void Succeed()
     {
@@ -153,15 +166,7 @@ public abstract class PackageOperation : IPendingOperation
 
         foreach (var handler in handlers.GetInvocationList().Cast<Action<PackageOperation>>())
         {
-            try
-            {
-                handler(this);
-            }
-            catch (Exception ex)
-            {
-                // A caller's handler must not stop the others or the manager's frame.
-                Log.Error(ex.ToString());
-            }
+            RunCallback(() => handler(this));
         }
     }
 }
