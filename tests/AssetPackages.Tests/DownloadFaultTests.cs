@@ -80,7 +80,7 @@ public sealed class DownloadFaultTests : ServedWorld
     }
 
     [Fact]
-    public void A_deadServer_fails_every_attempt_of_the_first_file()
+    public void A_dead_server_fails_every_attempt_of_the_first_file()
     {
         var build = World.Build("v1", TestWorld.PlainBundles(4));
         var package = World.HostPackage(Server.Url);

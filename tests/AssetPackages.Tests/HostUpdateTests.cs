@@ -75,7 +75,7 @@ public sealed class HostUpdateTests : ServedWorld
     }
 
     [Fact]
-    public void Initialisation_needs_no_network_and_a_deadServer_fails_the_version_request()
+    public void Initialisation_needs_no_network_and_a_dead_server_fails_the_version_request()
     {
         var package = World.HostPackage(FileServer.DeadUrl());
 
@@ -87,8 +87,28 @@ public sealed class HostUpdateTests : ServedWorld
         Assert.Equal(0, package.CreateDownloader(10, 3).TotalCount);
     }
 
+    [Theory]
+    [InlineData("DefaultPackage.version")]
+    [InlineData("DefaultPackage_v1.manifest")]
+    public void A_server_that_stalls_past_the_timeout_fails_the_request(string file)
+    {
+        World.Build("v1", TestWorld.PlainBundles(1));
+        var package = World.HostPackage(Server.Url);
+        Server.StallAfterBytes = 3;
+        Server.Inject(file, Fault.StallMidBody);
+
+        PackageOperation operation = file.EndsWith(".version", StringComparison.Ordinal)
+            ? package.RequestRemoteVersion(true, 0.3)
+            : package.UpdateManifest("v1", true, 0.3);
+        Frames.RunUntilDone(operation);
+
+        Assert.Equal(OperationStatus.Failed, operation.Status);
+        Assert.Contains("did not answer within 0.3 s", operation.Error);
+        Assert.Null(package.ManifestVersion);
+    }
+
     [Fact]
-    public void The_fallbackServer_answers_when_the_default_one_is_down()
+    public void The_fallback_server_answers_when_the_default_one_is_down()
     {
         World.Build("v1", TestWorld.PlainBundles(2));
         var package = World.HostPackage(FileServer.DeadUrl(), Server.Url);
@@ -122,7 +142,7 @@ public sealed class HostUpdateTests : ServedWorld
     [InlineData("ftp://127.0.0.1/x", "must use HTTPS")]
     [InlineData("not a url", "not an absolute URL")]
     [InlineData("https://cdn.example.invalid/x?y=1", "must not carry a query")]
-    public void UnacceptedServers_fail_the_initialisation(string server, string error)
+    public void Unaccepted_servers_fail_the_initialisation(string server, string error)
     {
         var package = World.NewPackage();
         var init = package.Initialize(new HostParameters { DefaultHostServer = server, FallbackHostServer = server });
