@@ -1,2 +1,0 @@
-Console.Error.WriteLine("morvane-pack: not built yet");
-return 2;
