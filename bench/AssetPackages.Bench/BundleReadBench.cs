@@ -1,4 +1,3 @@
-using System.Runtime.Intrinsics;
 using BenchmarkDotNet.Attributes;
 using Morvane;
 
@@ -54,14 +53,6 @@ public class BundleReadBench
         return Drain(stream);
     }
 
-    /// <summary>The same decoding with a vectorised loop: what BundleStream's byte loop could become.</summary>
-    [Benchmark]
-    public long StreamScrambledVectorised()
-    {
-        using var stream = new VectorisedXorStream(_scrambled);
-        return Drain(stream);
-    }
-
     private long Drain(Stream stream)
     {
         long total = 0;
@@ -72,27 +63,5 @@ public class BundleReadBench
         }
 
         return total;
-    }
-
-    private sealed class VectorisedXorStream(string path) : FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read)
-    {
-        public override int Read(byte[] array, int offset, int count)
-        {
-            var n = base.Read(array, offset, count);
-            var bytes = array.AsSpan(offset, n);
-            var key = Vector256.Create(BundleScramble.Key);
-            var i = 0;
-            for (; i + Vector256<byte>.Count <= bytes.Length; i += Vector256<byte>.Count)
-            {
-                (Vector256.Create<byte>(bytes[i..]) ^ key).CopyTo(bytes[i..]);
-            }
-
-            for (; i < bytes.Length; i++)
-            {
-                bytes[i] ^= BundleScramble.Key;
-            }
-
-            return n;
-        }
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Morvane;
 
 /// <summary>
@@ -23,9 +25,19 @@ public class BundleStream : FileStream
     public override int Read(byte[] array, int offset, int count)
     {
         var n = base.Read(array, offset, count);
-        for (var i = offset; i < offset + n; i++)
+
+        // Decoded in place, a vector at a time: the loader reads whole bundles through here.
+        var bytes = array.AsSpan(offset, n);
+        var key = Vector256.Create(KEY);
+        var i = 0;
+        for (; i + Vector256<byte>.Count <= bytes.Length; i += Vector256<byte>.Count)
         {
-            array[i] ^= KEY;
+            (Vector256.Create<byte>(bytes[i..]) ^ key).CopyTo(bytes[i..]);
+        }
+
+        for (; i < bytes.Length; i++)
+        {
+            bytes[i] ^= KEY;
         }
 
         return n;
