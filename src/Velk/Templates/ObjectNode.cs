@@ -30,22 +30,25 @@ internal sealed class ObjectNode
 
     public List<ObjectNode> Children { get; } = [];
 
-    /// <summary>Reads an object node; <paramref name="where"/> names it in error messages.</summary>
-    public static ObjectNode Read(JsonElement element, string where)
+    /// <summary>Reads an object node; <paramref name="source"/> and <paramref name="parentPath"/>
+    /// name it in error messages.</summary>
+    public static ObjectNode Read(JsonElement element, string source, string? parentPath = null)
     {
+        var at = parentPath is null ? source : $"{source}, below \"{parentPath}\"";
         if (element.ValueKind != JsonValueKind.Object)
         {
-            throw new TemplateFormatException($"{where}: an object is written as a JSON object.");
+            throw new TemplateFormatException($"{at}: an object is written as a JSON object.");
         }
 
-        CheckKeys(element, _objectKeys, where);
         if (!element.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String)
         {
-            throw new TemplateFormatException($"{where}: every object needs a \"name\" string.");
+            throw new TemplateFormatException($"{at}: every object needs a \"name\" string.");
         }
 
         var name = nameElement.GetString()!;
-        var here = $"{where} \"{name}\"";
+        var path = parentPath is null ? name : parentPath + "/" + name;
+        var here = $"{source}, object \"{path}\"";
+        CheckKeys(element, _objectKeys, here);
         var node = new ObjectNode
         {
             Name = name,
@@ -64,7 +67,7 @@ internal sealed class ObjectNode
 
         foreach (var child in ReadArray(element, "children", here))
         {
-            node.Children.Add(Read(child, here + " /"));
+            node.Children.Add(Read(child, source, path));
         }
 
         return node;
