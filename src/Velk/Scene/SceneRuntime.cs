@@ -136,9 +136,10 @@ internal static class SceneRuntime
     /// <summary>Destroys every object, kept ones included, and runs every destruction call now.</summary>
     public static void DestroyAll()
     {
-        for (var i = Roots.Count - 1; i >= 0; i--)
+        // Destroying only marks; the objects leave the list in the removal below.
+        foreach (var root in Roots)
         {
-            Roots[i].Destroy();
+            root.Destroy();
         }
 
         RunRemovals();

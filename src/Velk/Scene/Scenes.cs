@@ -30,12 +30,11 @@ public static class Scenes
     public static void Load(SceneData scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var roots = SceneRuntime.Roots;
-        for (var i = roots.Count - 1; i >= 0; i--)
+        foreach (var root in SceneRuntime.Roots)
         {
-            if (!roots[i].IsKeptAcrossSceneLoads)
+            if (!root.IsKeptAcrossSceneLoads)
             {
-                roots[i].Destroy();
+                root.Destroy();
             }
         }
 
