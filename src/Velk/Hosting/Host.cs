@@ -14,11 +14,21 @@ namespace Velk.Hosting;
 /// </summary>
 public abstract class Host : IDisposable
 {
+    private static readonly Action _runFrameSystems = FrameSystems.RunAll;
     private static Host? _current;
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
     private volatile bool _exitRequested;
     private int _state = (int)HostState.Idle;
     private bool _steppedByCalls;
+
+    // Made once: a method group turned into a delegate in every frame would allocate.
+    private readonly Action _processInput;
+
+    /// <summary>Makes a host on this thread, which becomes its main thread.</summary>
+    protected Host()
+    {
+        _processInput = ProcessInput;
+    }
 
     /// <summary>The host running now, or null. Main thread.</summary>
     public static Host? Current => _current;
@@ -188,11 +198,11 @@ public abstract class Host : IDisposable
     {
         FrameClock.AdvanceFrame();
         MainThreadQueue.RunPending();
-        Guard(ProcessInput);
+        Guard(_processInput);
         SceneRuntime.RunFirstFrameCalls();
         SceneRuntime.RunEveryFrameCalls();
         SceneRuntime.RunTasks();
-        Guard(FrameSystems.RunAll);
+        Guard(_runFrameSystems);
         SceneRuntime.RunRemovals();
         Draw();
     }

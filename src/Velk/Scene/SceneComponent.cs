@@ -24,14 +24,17 @@ public abstract class SceneComponent
 {
     private SceneObject? _sceneObject;
     private List<ResumableTask>? _tasks;
+    private bool _enabled = true;
 
     internal ComponentStage Stage { get; private set; }
 
-    internal Action? OnEveryFrameCall { get; private set; }
+    /// <summary>Started, enabled and on an active object: what the every-frame phase checks,
+    /// kept up to date by every change of those three so that the check is one field.</summary>
+    internal bool IsCallable { get; private set; }
 
-    internal Func<IEnumerator?>? OnFirstFrameCall { get; private set; }
-
-    internal Action? OnDestroyedCall { get; private set; }
+    /// <summary>The type's callbacks; each is bound to this component only when it is due, so the
+    /// every-frame delegates of a scene are made together, in one run of memory.</summary>
+    internal ComponentCallbacks Callbacks { get; private set; } = null!;
 
     /// <summary>The object this component is on. Main thread.</summary>
     /// <exception cref="InvalidOperationException">The component was made with <c>new</c> and never added to an object.</exception>
@@ -42,7 +45,15 @@ public abstract class SceneComponent
     /// Whether the component gets its first-frame and every-frame calls. A disabled component
     /// keeps its tasks and its place. Main thread.
     /// </summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            _enabled = value;
+            RefreshCallable();
+        }
+    }
 
     /// <summary>True from the moment its object is destroyed. Main thread.</summary>
     public bool IsDestroyed => Stage >= ComponentStage.Destroying;
@@ -95,20 +106,17 @@ public abstract class SceneComponent
 
     internal void ForgetTask(ResumableTask task) => _tasks?.Remove(task);
 
-    // Joins the object and binds the callbacks. The creation call comes later, from the caller.
+    // Joins the object. The creation call comes later, from the caller.
     internal void Attach(SceneObject owner)
     {
         _sceneObject = owner;
-        var callbacks = ComponentCallbacks.For(GetType());
-        OnFirstFrameCall = callbacks.BindFirstFrame(this);
-        OnEveryFrameCall = callbacks.BindEveryFrame(this);
-        OnDestroyedCall = callbacks.BindDestroyed(this);
+        Callbacks = ComponentCallbacks.For(GetType());
     }
 
     internal void RunCreated()
     {
         AdvanceStage(ComponentStage.Created);
-        Invoke(ComponentCallbacks.For(GetType()).BindCreated(this));
+        Invoke(Callbacks.BindCreated(this));
     }
 
     /// <summary>The one place where a component's stage changes; stages only move forward.</summary>
@@ -120,11 +128,15 @@ public abstract class SceneComponent
         }
 
         Stage = next;
+        RefreshCallable();
         if (next == ComponentStage.Destroying)
         {
             StopAllTasks();
         }
     }
+
+    internal void RefreshCallable() =>
+        IsCallable = Stage == ComponentStage.Started && _enabled && _sceneObject is { ActiveInHierarchy: true };
 
     internal static void Invoke(Action? call)
     {

@@ -337,6 +337,11 @@ public sealed class SceneObject
         _removed = true;
         _destroying = true;
         _activeInHierarchy = false;
+        foreach (var component in _components)
+        {
+            component.RefreshCallable();
+        }
+
         foreach (var child in _children)
         {
             child.MarkRemoved();
@@ -352,6 +357,11 @@ public sealed class SceneObject
         }
 
         _activeInHierarchy = active;
+        foreach (var component in _components)
+        {
+            component.RefreshCallable();
+        }
+
         foreach (var child in _children)
         {
             child.UpdateActiveInHierarchy();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Velk.Logging;
 using Velk.Tasks;
 
@@ -45,7 +46,7 @@ internal static class SceneRuntime
             }
 
             component.AdvanceStage(ComponentStage.Started);
-            if (component.OnEveryFrameCall is { } everyFrame)
+            if (component.Callbacks.BindEveryFrame(component) is { } everyFrame)
             {
                 _everyFrame.Add(new EveryFrameEntry(component, everyFrame));
             }
@@ -66,23 +67,31 @@ internal static class SceneRuntime
     /// <summary>Every-frame calls, in first-frame order, of the components started before the phase began.</summary>
     public static void RunEveryFrameCalls()
     {
-        var count = _everyFrame.Count;
-        for (var i = 0; i < count; i++)
+        // Entries are added only by the first-frame phase and removed only by the removal phase,
+        // so the list's storage stays put while this phase walks it.
+        var entries = CollectionsMarshal.AsSpan(_everyFrame);
+        var i = 0;
+        while (i < entries.Length)
         {
-            var entry = _everyFrame[i];
-            var component = entry.Component;
-            if (component.Stage != ComponentStage.Started || !component.Enabled || !component.SceneObject.ActiveInHierarchy)
-            {
-                continue;
-            }
-
+            // One protected region for the whole walk; after an exception the walk goes on with
+            // the next entry.
             try
             {
-                entry.Call();
+                for (; i < entries.Length; i++)
+                {
+                    ref readonly var entry = ref entries[i];
+                    if (entry.Component is not { IsCallable: true })
+                    {
+                        continue;
+                    }
+
+                    entry.Call();
+                }
             }
             catch (Exception ex)
             {
                 Log.Error(ex.ToString());
+                i++;
             }
         }
     }
@@ -158,7 +167,7 @@ internal static class SceneRuntime
         IEnumerator? task;
         try
         {
-            task = component.OnFirstFrameCall?.Invoke();
+            task = component.Callbacks.BindFirstFrame(component)?.Invoke();
         }
         catch (Exception ex)
         {
@@ -179,7 +188,7 @@ internal static class SceneRuntime
             if (component.Stage == ComponentStage.Destroying)
             {
                 component.AdvanceStage(ComponentStage.Destroyed);
-                SceneComponent.Invoke(component.OnDestroyedCall);
+                SceneComponent.Invoke(component.Callbacks.BindDestroyed(component));
             }
         }
 
