@@ -43,7 +43,7 @@ public sealed class WindowHostTests : IClassFixture<XvfbServer>, IDisposable
     [XvfbFact]
     public void A_window_shows_a_panel_with_chinese_and_latin_text_a_slider_at_three_tenths_and_a_button()
     {
-        BuildPanel(out _);
+        var text = BuildPanel(out _);
         var path = Path.Combine(_output, "panel.png");
         File.Delete(path);
         using var host = new WindowHost(new WindowOptions { Width = 800, Height = 500, Title = Title, Background = UiColor.Black });
@@ -75,6 +75,21 @@ public sealed class WindowHostTests : IClassFixture<XvfbServer>, IDisposable
         finally
         {
             Raylib.UnloadImage(image);
+        }
+
+        // Characters never shown before grow the glyph atlas and are drawn at once.
+        text.Content = "进入游戏中";
+        var again = Path.Combine(_output, "panel-new-glyphs.png");
+        host.RequestScreenshot(again);
+        host.Step(1);
+        var second = Raylib.LoadImage(again);
+        try
+        {
+            Assert.True(TextPixels(second, _textRect with { Width = 140 }) > 150, "new Chinese glyphs not drawn");
+        }
+        finally
+        {
+            Raylib.UnloadImage(second);
         }
     }
 
@@ -128,7 +143,7 @@ public sealed class WindowHostTests : IClassFixture<XvfbServer>, IDisposable
         Assert.Equal(1, headless.Step(1));
     }
 
-    private static void BuildPanel(out Button button)
+    private static Text BuildPanel(out Button button)
     {
         var panel = new SceneObject("panel");
         panel.AddComponent<Panel>().Color = _panelColor;
@@ -144,6 +159,7 @@ public sealed class WindowHostTests : IClassFixture<XvfbServer>, IDisposable
         var ok = new SceneObject("ok", panel) { Rect = Absolute(_buttonRect) };
         button = ok.AddComponent<Button>();
         (button.NormalColor, button.HoverColor, button.PressedColor) = (_buttonColor, _buttonColor, _buttonColor);
+        return text;
     }
 
     private static RectLayout Absolute(UiRectangle r) =>

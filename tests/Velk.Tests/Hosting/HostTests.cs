@@ -51,6 +51,19 @@ public sealed class HostTests : EngineTest
     }
 
     [Fact]
+    public void The_hosts_own_end_stops_the_loop_and_runs_every_destruction_call()
+    {
+        new SceneObject("probe").AddComponent<Probe>();
+        using var host = new EndingHost(framesBeforeEnd: 2);
+        Host.Stop();
+
+        host.Run();
+
+        Assert.Equal(["probe created", "probe first", "probe every", "probe every", "probe destroyed"], Trace.Lines);
+        Assert.Equal(HostState.Stopped, host.State);
+    }
+
+    [Fact]
     public void A_host_runs_once_and_says_so()
     {
         Step(1);
@@ -99,5 +112,13 @@ public sealed class HostTests : EngineTest
         Assert.Equal(0, Host.Step(5));
         Assert.Equal(["probe destroyed"], Trace.Lines);
         Assert.True(probe.IsDestroyed);
+    }
+
+    // Ends by itself, as the window host does when its window is closed.
+    private sealed class EndingHost(int framesBeforeEnd) : Host
+    {
+        private int _left = framesBeforeEnd;
+
+        protected override bool ShouldContinue() => _left-- > 0;
     }
 }

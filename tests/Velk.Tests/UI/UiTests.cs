@@ -122,11 +122,21 @@ public sealed class UiTests : EngineTest
         button.AddClickListener(() => clicks++);
         switch (reason)
         {
-            case "object inactive": button.SceneObject.SetActive(false); break;
-            case "parent inactive": parent.SetActive(false); break;
-            case "disabled": button.Enabled = false; break;
-            case "not interactable": button.Interactable = false; break;
-            default: Panel("cover", null, Color.Black); break;
+            case "object inactive":
+                button.SceneObject.SetActive(false);
+                break;
+            case "parent inactive":
+                parent.SetActive(false);
+                break;
+            case "disabled":
+                button.Enabled = false;
+                break;
+            case "not interactable":
+                button.Interactable = false;
+                break;
+            default:
+                Panel("cover", null, Color.Black);
+                break;
         }
 
         UiPointer.Update(new Vector2(120, 120), true, _screen);
