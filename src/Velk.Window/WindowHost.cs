@@ -51,6 +51,14 @@ public sealed class WindowHost : Host
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // The display answered but no window came (no usable OpenGL, for one): the library
+            // logged why; the caller falls back as for a missing display.
+            Raylib.CloseWindow();
+            throw new DisplayUnavailableException("The window could not be opened on the display; the windowing library's error line above says why (often no OpenGL 3.3 support).");
+        }
+
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();
         _font = UiFont.Load(_options.FontPath, _options.FontFaceIndex);

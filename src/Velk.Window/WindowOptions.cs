@@ -2,7 +2,8 @@ using Velk.UI;
 
 namespace Velk.Window;
 
-/// <summary>How the window host opens its window; the player fills it from its settings.</summary>
+/// <summary>How the window host opens its window; the player fills it from its settings. Read on
+/// the host's main thread when it starts.</summary>
 public sealed class WindowOptions
 {
     /// <summary>The drawing area's width in pixels.</summary>

@@ -68,7 +68,7 @@ public static class FontCollection
         }
 
         var span = data.AsSpan();
-        var directory = (int)Check(BinaryPrimitives.ReadUInt32BigEndian(span[(12 + (4 * index))..]), 12, data.Length);
+        var directory = (int)Check(BinaryPrimitives.ReadUInt32BigEndian(span[(12 + (4 * index))..]), 12, data.Length - 12);
         var tableCount = BinaryPrimitives.ReadUInt16BigEndian(span[(directory + 4)..]);
         Check((uint)directory + 12 + (16u * tableCount), 0, data.Length);
 

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Velk.UI;
 
-/// <summary>A colour with 8-bit red, green, blue and alpha channels.</summary>
+/// <summary>A colour with 8-bit red, green, blue and alpha channels. A value: any thread.</summary>
 /// <param name="R">Red.</param>
 /// <param name="G">Green.</param>
 /// <param name="B">Blue.</param>

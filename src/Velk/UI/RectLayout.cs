@@ -6,7 +6,7 @@ namespace Velk.UI;
 /// Where an object's UI rectangle lies inside its parent's: the anchors are fractions of the
 /// parent's rectangle (0,0 top-left, 1,1 bottom-right), the offsets are pixels added to the
 /// anchored corners. Anchors 0,0 and 1,1 with zero offsets fill the parent; equal anchors with
-/// offsets make a fixed-size box.
+/// offsets make a fixed-size box. A value: any thread.
 /// </summary>
 /// <param name="AnchorMin">The top-left anchor.</param>
 /// <param name="AnchorMax">The bottom-right anchor.</param>

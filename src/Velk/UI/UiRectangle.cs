@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Velk.UI;
 
-/// <summary>A rectangle on the screen in pixels; y grows downwards from the top-left corner.</summary>
+/// <summary>A rectangle on the screen in pixels; y grows downwards from the top-left corner. A value: any thread.</summary>
 /// <param name="X">Left edge.</param>
 /// <param name="Y">Top edge.</param>
 /// <param name="Width">Width.</param>
