@@ -1,6 +1,6 @@
 namespace Velk.Platform;
 
-/// <summary>The kind of device the player runs on. (Placeholder shape; the platform layer fills it in.)</summary>
+/// <summary>The kind of device the player runs on. </summary>
 public enum DevicePlatform
 {
     /// <summary>A Windows desktop.</summary>

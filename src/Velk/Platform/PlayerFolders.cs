@@ -1,7 +1,7 @@
 namespace Velk.Platform;
 
 /// <summary>
-/// The player's folders. (Placeholder shape; the platform layer fills it in.)
+/// The player's folders.
 /// </summary>
 public static class PlayerFolders
 {
