@@ -98,7 +98,8 @@ public sealed class CommandInput
         }
     }
 
-    private void ReadAll(TextReader input)
+    /// <summary>Reads commands to the end of the stream, posting each to the main-thread queue. The reading thread.</summary>
+    internal void ReadAll(TextReader input)
     {
         try
         {
