@@ -19,11 +19,17 @@ public sealed class AdOverlayPresenter : IAdPresenter
 {
     /// <summary>
     /// The name of the overlay's top-level object. Below it: "Video" (with "Title"), "Countdown",
-    /// "Bar" (a button) and "Close" (a button, inactive until the video has ended).
+    /// "Bar" (a button) and "Close" (a button, inactive until the video has ended). Any thread.
     /// </summary>
     public const string ObjectName = "AdOverlay";
 
-    private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
+    private readonly int _mainThreadId;
+
+    /// <summary>Makes the presenter; the thread that makes it is taken as the main thread. Main thread.</summary>
+    public AdOverlayPresenter()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+    }
 
     /// <summary>
     /// Puts the ad on screen: at once on the main thread, otherwise at the start of the next frame

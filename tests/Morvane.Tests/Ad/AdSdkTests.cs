@@ -23,6 +23,16 @@ public sealed class AdSdkTests : BridgeTest
     }
 
     [Fact]
+    public void A_scene_file_places_the_bridge_by_its_type_name()
+    {
+        Scenes.Load(SceneData.Parse("Launch", """{ "name": "Launch", "objects": [ { "name": "AdSDK", "components": [ { "type": "Morvane.AdSDK" } ] } ] }"""));
+
+        Assert.Same(Scenes.Find("AdSDK")!.GetComponent<AdSDK>(), AdSDK.Instance);
+        Step();
+        Assert.Single(AdMediationSdk.Record.Initialisations);
+    }
+
+    [Fact]
     public void The_first_frame_configures_the_sdk_with_every_value_and_starts_it()
     {
         AdSettings.AppId = "app-7";
