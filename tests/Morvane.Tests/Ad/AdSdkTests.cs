@@ -25,7 +25,9 @@ public sealed class AdSdkTests : BridgeTest
     [Fact]
     public void A_scene_file_places_the_bridge_by_its_type_name()
     {
-        Scenes.Load(SceneData.Parse("Launch", """{ "name": "Launch", "objects": [ { "name": "AdSDK", "components": [ { "type": "Morvane.AdSDK" } ] } ] }"""));
+        // Assembly-qualified: another test of this run loads a second copy of this assembly into a
+        // load context of its own, and the plain full name would then name two types.
+        Scenes.Load(SceneData.Parse("Launch", """{ "name": "Launch", "objects": [ { "name": "AdSDK", "components": [ { "type": "Morvane.AdSDK, Morvane" } ] } ] }"""));
 
         Assert.Same(Scenes.Find("AdSDK")!.GetComponent<AdSDK>(), AdSDK.Instance);
         Step();
