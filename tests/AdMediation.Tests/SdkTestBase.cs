@@ -27,7 +27,7 @@ public abstract class SdkTestBase : IDisposable
 
     protected static AdSimulationSettings Settings => AdMediationSdk.Settings;
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Log.RemoveSink(Logs);
         AdMediationSdk.Reset();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Velk.Hosting;
@@ -103,7 +102,7 @@ public sealed class WindowHostTests : IClassFixture<XvfbServer>, IDisposable
         host.Step(2);
 
         var center = (X: (int)(_buttonRect.X + (_buttonRect.Width / 2)), Y: (int)(_buttonRect.Y + (_buttonRect.Height / 2)));
-        using var xdotool = StartXdotool("search", "--sync", "--name", "^" + Title + "$", "mousemove", "--window", "%1", center.X.ToString(), center.Y.ToString(), "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+        using var xdotool = Xdotool.Start("search", "--sync", "--name", "^" + Title + "$", "mousemove", "--window", "%1", center.X.ToString(), center.Y.ToString(), "mousedown", "1", "sleep", "0.05", "mouseup", "1");
         var framesAfterExit = 0;
         for (var frame = 0; frame < 900 && clicks == 0 && framesAfterExit < 30; frame++)
         {
@@ -185,20 +184,4 @@ public sealed class WindowHostTests : IClassFixture<XvfbServer>, IDisposable
 
     private static bool Near(Raylib_cs.Color actual, UiColor expected) =>
         Math.Abs(actual.R - expected.R) <= 3 && Math.Abs(actual.G - expected.G) <= 3 && Math.Abs(actual.B - expected.B) <= 3;
-
-    private static Process StartXdotool(params string[] arguments)
-    {
-        var start = new ProcessStartInfo(XvfbServer.FindOnPath("xdotool") ?? throw new InvalidOperationException("xdotool is not installed (Debian package xdotool); scripts/test installs it."))
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        return Process.Start(start)!;
-    }
 }

@@ -132,6 +132,9 @@ internal sealed class UiFont : IDisposable
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (atlas.Font is { } old)
         {
+            // NOTE: texts drawn earlier in this frame still wait in the batch with the old atlas;
+            // draw them before it goes, or they come out with the new atlas's glyph places.
+            Rlgl.DrawRenderBatchActive();
             Raylib.UnloadFont(old);
         }
 
