@@ -75,7 +75,7 @@ public sealed class TitleScreen : SceneComponent
             return;
         }
 
-        _result!.Content = result == 1 ? "广告结果：1（已看完，奖励到账）" : $"广告结果：{result}（播放失败）";
+        _result!.Content = result == 1 ? "广告结果：1（广告已关闭）" : $"广告结果：{result}（广告加载或播放失败）";
         _adButton!.Interactable = true;
     }
 

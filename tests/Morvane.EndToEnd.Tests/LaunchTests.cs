@@ -38,7 +38,7 @@ public sealed class LaunchTests : IDisposable
                 ["LoadMetadataForAOTAssembly:mscorlib. ret:OK", "LoadMetadataForAOTAssembly:System. ret:OK", "LoadMetadataForAOTAssembly:System.Core. ret:OK"],
                 metadata.Select(x => x.l));
             Assert.True(metadata[^1].i < shown);
-            Assert.Contains(cold.Lines[shown], "loaded from the package", StringComparison.Ordinal);
+            Assert.Contains("loaded from the package", cold.Lines[shown], StringComparison.Ordinal);
             Assert.DoesNotContain(cold.Lines, l => l.Contains("没加载到热更dll", StringComparison.Ordinal));
             cold.WaitForLine("[window] closed");
 

@@ -78,9 +78,10 @@ public sealed class WindowTests : IDisposable
 
         // A real pointer click on the title screen's button: the overlay plays the ad.
         var button = new UiRectangle((Width / 2f) - 180, (Height * 0.72f) - 32, 360, 64);
-        using (var click = Xdotool.Start("mousemove", $"{button.X + (button.Width / 2):0}", $"{button.Y + (button.Height / 2):0}", "mousedown", "1", "sleep", "0.05", "mouseup", "1"))
+        using (var click = Xdotool.Start("search", "--sync", "--name", "^Morvane$", "mousemove", "--window", "%1", $"{button.X + (button.Width / 2):0}", $"{button.Y + (button.Height / 2):0}", "mousedown", "1", "sleep", "0.05", "mouseup", "1"))
         {
             click.WaitForExit();
+            Assert.True(click.ExitCode == 0, "xdotool failed: " + click.StandardError.ReadToEnd());
         }
 
         player.WaitForLine("ADM_Velk rewardVideoAd show");
@@ -90,6 +91,11 @@ public sealed class WindowTests : IDisposable
         player.WaitForLine("ADM_Velk 完成");
         player.Send("click AdOverlay/Close");
         player.WaitForLine("Lumewing: rewarded video result 1");
+
+        // Back on the title screen, which shows the result under its button.
+        var result = Screenshot(player, "title-after-ad.png");
+        WithImage(result, image =>
+            Assert.True(Differing(image, new UiRectangle((Width / 2f) - 450, (Height * 0.82f) - 18, 900, 36)) > 150, "the ad's result is not shown"));
         Assert.Equal(0, player.Quit());
     }
 
