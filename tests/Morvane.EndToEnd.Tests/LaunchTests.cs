@@ -199,15 +199,18 @@ public sealed class LaunchTests : IDisposable
     }
 
     [Fact]
-    public void Offline_play_launches_from_the_built_in_copy_with_no_server_at_all()
+    public void Offline_play_launches_from_the_built_in_copy_with_no_server_and_no_display_at_all()
     {
         var builtin = Path.Combine(_package.Folder, "builtin");
         _package.Build(builtin);
         var data = _package.NewDataFolder("player");
+
+        // No --headless: with no display the player says so once and runs headless.
         using var player = PlayerProcess.Start(
-            ["--headless", "--play-mode", "Offline", "--builtin-assets", builtin, "--public-key", _package.PublicKey, "--data-dir", data]);
+            ["--play-mode", "Offline", "--builtin-assets", builtin, "--public-key", _package.PublicKey, "--data-dir", data]);
         player.WaitForLine(Shown);
         Assert.Equal(0, player.Quit());
+        Assert.Single(player.Lines, l => l.StartsWith("no display: ", StringComparison.Ordinal));
         Assert.DoesNotContain(player.Lines, l => l.Contains("正在下载资源", StringComparison.Ordinal));
         Assert.Empty(TestPackage.CachedBundles(data));
     }

@@ -10,6 +10,7 @@ using Velk.Hosting;
 using Velk.Platform;
 using Velk.Resources;
 using Velk.Scene;
+using Velk.Templates;
 using Velk.Window;
 
 namespace Morvane.Player.Hosting;
@@ -31,7 +32,7 @@ public static class PlayerLaunch
     /// <param name="options">The checked settings.</param>
     /// <param name="playerFolder">The player's own folder.</param>
     /// <param name="write">Where the player's own lines go.</param>
-    /// <returns>The exit code: 0 after a normal end, 1 when the data folder cannot be used or the demo package could not be built or served.</returns>
+    /// <returns>The exit code: 0 after a normal end, 1 when the data folder, the launch scene or the demo package cannot be used.</returns>
     public static int Run(PlayerOptions options, string playerFolder, Action<string> write)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -65,7 +66,11 @@ public static class PlayerLaunch
 
             var lines = new PatchWindowLines(write);
             FrameSystems.Register(lines);
-            LoadLaunchScene(options, playerFolder);
+            if (!LoadLaunchScene(options, playerFolder, write))
+            {
+                return 1;
+            }
+
             if (options.Commands)
             {
                 new CommandInput(write).Start(Console.In);
@@ -175,9 +180,18 @@ public static class PlayerLaunch
         return true;
     }
 
-    private static void LoadLaunchScene(PlayerOptions options, string playerFolder)
+    private static bool LoadLaunchScene(PlayerOptions options, string playerFolder, Action<string> write)
     {
-        Scenes.Load(SceneData.LoadFile(Path.Combine(playerFolder, LaunchScenePath)));
+        var path = Path.Combine(playerFolder, LaunchScenePath);
+        try
+        {
+            Scenes.Load(SceneData.LoadFile(path));
+        }
+        catch (Exception ex) when (ex is IOException or TemplateFormatException)
+        {
+            write($"the launch scene {path} cannot be loaded: {ex.Message}");
+            return false;
+        }
 
         // The launch task reads the play mode on its first frame, so the override lands in time.
         if (options.PlayMode is { } mode)
@@ -190,6 +204,8 @@ public static class PlayerLaunch
                 }
             }
         }
+
+        return true;
     }
 
     // True when the window ran to its end; false when no window could open (said once).
