@@ -1,5 +1,6 @@
 using AssetPackages;
 using Morvane.Tests.Support;
+using Velk.Platform;
 using Velk.Scene;
 
 namespace Morvane.Tests.Launch;
@@ -16,6 +17,9 @@ public sealed class RealPackageLaunchTests : LaunchTestBase
         var world = NewWorld(dataBundles: 4);
         var build = world.Build();
         world.Serve();
+        var stale = Path.Combine(PlayerFolders.DataFolder, "AssetPackages", "DefaultPackage", "bundles", "gone_" + new string('0', 64) + ".bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+        File.WriteAllBytes(stale, [1, 2, 3]);
 
         LoadLaunchScene(PlayMode.Host);
         RunUntilLogged(EntryProbe.CreatedLine);
@@ -39,6 +43,8 @@ public sealed class RealPackageLaunchTests : LaunchTestBase
         Assert.Equal(build.Version, Package.ManifestVersion);
         Assert.Equal("FsmPatchDone", FsmManager.CurrentNodeName);
         Assert.NotNull(Scenes.Find("Lumewing"));
+        Assert.False(File.Exists(stale), "the clean-up left a bundle the manifest does not list");
+        Assert.Equal(world.BundleNames.Count, Directory.GetFiles(Path.GetDirectoryName(stale)!).Length);
 
         // The next start of the player: a fresh process on the same cache and server. (In this test
         // process the first HotFix.dll stays loaded, so the engine finds its entry component twice

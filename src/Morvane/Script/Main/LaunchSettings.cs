@@ -33,20 +33,35 @@ public static class LaunchSettings
         ArgumentNullException.ThrowIfNull(value);
 
         // Only the root is taken: the launcher appends the platform's path itself, so a path here
-        // would send every request somewhere else.
-        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri)
-            || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)
-            || uri.UserInfo.Length > 0
-            || uri.AbsolutePath != "/"
-            || uri.Query.Length > 0
-            || uri.Fragment.Length > 0
-            || value.EndsWith("//", StringComparison.Ordinal))
+        // would send every request somewhere else. The value is not repeated in the error, since
+        // it may carry credentials.
+        string? fault = null;
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri))
         {
-            throw new ArgumentException(
-                $"\"{value}\" is not a CDN root: give an https URL of scheme and host alone, such as \"{DefaultCdnRoot}\".",
-                nameof(value));
+            fault = "is not an absolute URL";
+        }
+        else if (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)
+        {
+            fault = "has a scheme other than https";
+        }
+        else if (uri.UserInfo.Length > 0)
+        {
+            fault = "carries user information";
+        }
+        else if (uri.AbsolutePath != "/")
+        {
+            fault = "has a path";
+        }
+        else if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            fault = "has a query or a fragment";
         }
 
-        return uri.GetLeftPart(UriPartial.Authority);
+        if (fault is not null)
+        {
+            throw new ArgumentException($"The CDN root {fault}: give an https URL of scheme and host alone, such as \"{DefaultCdnRoot}\".", nameof(value));
+        }
+
+        return uri!.GetLeftPart(UriPartial.Authority);
     }
 }
