@@ -15,8 +15,7 @@ public sealed class RealPackageLaunchTests : LaunchTestBase
     public void A_launch_from_an_empty_cache_reaches_the_entry_object_and_the_next_launch_downloads_nothing()
     {
         var world = NewWorld(dataBundles: 4);
-        var build = world.Build();
-        world.Serve();
+        var version = world.BuildAndServe();
         var stale = Path.Combine(PlayerFolders.DataFolder, "AssetPackages", "DefaultPackage", "bundles", "gone_" + new string('0', 64) + ".bundle");
         Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
         File.WriteAllBytes(stale, [1, 2, 3]);
@@ -29,7 +28,7 @@ public sealed class RealPackageLaunchTests : LaunchTestBase
             "开始补丁更新...",
             "1-准备加载更新界面",
             "2-更新资源版本号",
-            "Found static version : " + build.Version,
+            "Found static version : " + version,
             "3-更新补丁清单",
             "4-创建补丁下载器，下载资源",
             "5-下载资源",
@@ -40,7 +39,7 @@ public sealed class RealPackageLaunchTests : LaunchTestBase
             EntryProbe.CreatedLine,
             HotFixImage.CreatedLine);
         Assert.Equal(world.BundleNames.Count, PatchUpdater.Downloader!.TotalCount);
-        Assert.Equal(build.Version, Package.ManifestVersion);
+        Assert.Equal(version, Package.ManifestVersion);
         Assert.Equal("FsmPatchDone", FsmManager.CurrentNodeName);
         Assert.NotNull(Scenes.Find("Lumewing"));
         Assert.False(File.Exists(stale), "the clean-up left a bundle the manifest does not list");
@@ -54,7 +53,7 @@ public sealed class RealPackageLaunchTests : LaunchTestBase
         LoadLaunchScene(PlayMode.Host);
         RunUntil(() => Timeline.IndexOf(EntryProbe.CreatedLine, start) >= 0, "at the entry object again");
 
-        Timeline.InOrderFrom(start, "Found static version : " + build.Version, "4-创建补丁下载器，下载资源", "FSM change FsmCreateDownloader to FsmPatchDone", "6-创建HotUpdatePrefab", "LoadMetadataForAOTAssembly:mscorlib. ret:OK");
+        Timeline.InOrderFrom(start, "Found static version : " + version, "4-创建补丁下载器，下载资源", "FSM change FsmCreateDownloader to FsmPatchDone", "6-创建HotUpdatePrefab", "LoadMetadataForAOTAssembly:mscorlib. ret:OK");
         Assert.Equal(-1, Timeline.IndexOf("5-下载资源", start));
         Assert.Equal(0, PatchUpdater.Downloader!.TotalCount);
         Assert.NotNull(Scenes.Find("Lumewing"));

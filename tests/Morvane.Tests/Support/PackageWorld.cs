@@ -64,6 +64,20 @@ public sealed class PackageWorld : IDisposable
         LaunchSettings.CdnRoot = new Uri(_server.BaseUrl).GetLeftPart(UriPartial.Authority);
     }
 
+    /// <summary>The served version file.</summary>
+    public string VersionFile => Path.Combine(ServerFolder, PackageName + ".version");
+
+    /// <summary>Builds the package, serves it and gives its version.</summary>
+    public string BuildAndServe()
+    {
+        var version = Build().Version;
+        Serve();
+        return version;
+    }
+
+    /// <summary>The served manifest of a version.</summary>
+    public string ManifestFile(string version) => Path.Combine(ServerFolder, $"{PackageName}_{version}.manifest");
+
     /// <summary>The served file of a bundle, by its name in the description.</summary>
     public string BundleFile(string bundleName) =>
         Directory.EnumerateFiles(ServerFolder, bundleName + "_*.bundle").Single();

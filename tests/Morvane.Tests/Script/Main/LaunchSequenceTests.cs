@@ -84,8 +84,7 @@ public sealed class LaunchSequenceTests : LaunchTestBase
     [Fact]
     public void A_package_that_exists_is_initialised_again_and_the_default_package_is_left_as_it_was()
     {
-        var world = NewWorld();
-        PrepareLocalContent(world, PlayMode.Offline);
+        PrepareLocalContent(NewWorld(), PlayMode.Offline);
         AssetPackageManager.Initialize();
         var existing = AssetPackageManager.AddPackage("DefaultPackage");
 
@@ -100,8 +99,7 @@ public sealed class LaunchSequenceTests : LaunchTestBase
     [Fact]
     public void The_flow_starts_once_per_process_with_the_six_nodes_in_order()
     {
-        var world = NewWorld();
-        PrepareLocalContent(world, PlayMode.Offline);
+        PrepareLocalContent(NewWorld(), PlayMode.Offline);
         LoadLaunchScene(PlayMode.Offline);
         RunUntilLogged("1-准备加载更新界面");
         var nodes = StaticState.FsmNodes;

@@ -20,8 +20,7 @@ public sealed class DownloadNodeTests : LaunchTestBase
     public void A_file_that_fails_for_good_shows_one_box_and_its_OK_makes_a_downloader_of_only_what_is_missing()
     {
         var world = NewWorld(dataBundles: 4);
-        world.Build();
-        world.Serve();
+        world.BuildAndServe();
         var missing = world.BundleFile("d2");
         var withheld = world.Withhold(missing);
 

@@ -20,8 +20,7 @@ public sealed class StartVersionManifestNodeTests : LaunchTestBase
     {
         Clock.GamePerFrame = TimeSpan.Zero;
         var world = NewWorld();
-        var version = world.Build().Version;
-        world.Serve();
+        var version = world.BuildAndServe();
 
         LoadLaunchScene(PlayMode.Host);
         RunUntilLogged(EntryProbe.CreatedLine);
@@ -78,9 +77,8 @@ public sealed class StartVersionManifestNodeTests : LaunchTestBase
     public void A_failed_version_request_keeps_the_version_prompts_and_its_OK_asks_again_after_a_new_wait()
     {
         var world = NewWorld();
-        var version = world.Build().Version;
-        world.Serve();
-        var versionFile = world.Withhold(Path.Combine(world.ServerFolder, "DefaultPackage.version"));
+        var version = world.BuildAndServe();
+        var versionFile = world.Withhold(world.VersionFile);
         Morvane.PatchUpdater.PackageVersion = "found earlier";
 
         LoadLaunchScene(PlayMode.Host);
@@ -114,9 +112,8 @@ public sealed class StartVersionManifestNodeTests : LaunchTestBase
     public void A_failed_manifest_update_prompts_and_its_OK_updates_to_the_version_already_found()
     {
         var world = NewWorld();
-        var version = world.Build().Version;
-        world.Serve();
-        var manifest = world.Withhold(Path.Combine(world.ServerFolder, $"DefaultPackage_{version}.manifest"));
+        var version = world.BuildAndServe();
+        var manifest = world.Withhold(world.ManifestFile(version));
 
         LoadLaunchScene(PlayMode.Host);
         RunUntilLogged("boxes: 更新资源列表失败, 请检查网络状态.");
@@ -125,7 +122,7 @@ public sealed class StartVersionManifestNodeTests : LaunchTestBase
 
         // A new version request would now find another version; the retry must not ask.
         manifest.Dispose();
-        File.WriteAllText(Path.Combine(world.ServerFolder, "DefaultPackage.version"), "another");
+        File.WriteAllText(world.VersionFile, "another");
         var retry = Timeline.Entries.Count;
         ClickOk(Window);
         RunUntilLogged("FSM change FsmUpdateManifest to FsmCreateDownloader");
