@@ -16,14 +16,14 @@ namespace Morvane;
 /// </summary>
 public class LauncherScene : SceneComponent
 {
+    /// <summary>The launcher created last; empty again once any launcher is destroyed.</summary>
+    public static LauncherScene? Instance { get; private set; }
+
     /// <summary>How the launch task initialises the asset package; set in the scene.</summary>
     public PlayMode PlayMode;
 
     /// <summary>The store channel of this build; set in the scene.</summary>
     public GamePlatform GamePlatform;
-
-    /// <summary>The launcher created last; empty again once any launcher is destroyed.</summary>
-    public static LauncherScene? Instance { get; private set; }
 
     private void OnCreated()
     {
