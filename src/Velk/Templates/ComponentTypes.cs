@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.Loader;
 using Velk.Scene;
 
 namespace Velk.Templates;
@@ -72,6 +73,11 @@ public static class ComponentTypes
             }
         }
 
+        if (matches.Count > 1)
+        {
+            matches = PreferOneCopy(matches);
+        }
+
         if (matches.Count == 1)
         {
             return matches[0];
@@ -81,6 +87,25 @@ public static class ComponentTypes
             ? $"no loaded component type is named \"{name}\""
             : $"\"{name}\" names several component types ({string.Join(", ", matches.Select(t => t.AssemblyQualifiedName))}); write the full name";
         return null;
+    }
+
+    // The same type can be loaded more than once: a tool reading an assembly into a collectible
+    // context, or game code loaded again from new bytes. Copies in collectible contexts give way
+    // to ones that stay, and among copies of one full name the newest load wins.
+    private static List<Type> PreferOneCopy(List<Type> matches)
+    {
+        var lasting = matches.Where(t => AssemblyLoadContext.GetLoadContext(t.Assembly)?.IsCollectible != true).ToList();
+        if (lasting.Count > 0)
+        {
+            matches = lasting;
+        }
+
+        if (matches.Select(t => t.FullName).Distinct(StringComparer.Ordinal).Count() == 1)
+        {
+            return [matches[^1]];
+        }
+
+        return matches;
     }
 
     private static void AddIfComponent(Type? type, List<Type> matches)

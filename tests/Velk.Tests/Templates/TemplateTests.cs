@@ -186,7 +186,32 @@ public sealed class TemplateTests : EngineTest
         Assert.Throws<ArgumentException>(() => BuiltinResources.TryLoad(name, out _));
     }
 
-    private static byte[] CompileGreeter(string fullName)
+    [Fact]
+    public void A_type_loaded_again_from_new_bytes_resolves_to_the_newest_copy_and_a_collectible_copy_gives_way()
+    {
+        var typeName = "Plugin" + Guid.NewGuid().ToString("N") + ".Greeter";
+        var template = Template.Parse("Plugin", $$"""
+            { "name": "Greeter", "components": [ { "type": "{{typeName}}", "fields": { "word": "x" } } ] }
+            """);
+        Assembly.Load(CompileGreeter(typeName, "first"));
+        var second = Assembly.Load(CompileGreeter(typeName, "second"));
+        var context = new System.Runtime.Loader.AssemblyLoadContext("copy", isCollectible: true);
+        try
+        {
+            context.LoadFromStream(new MemoryStream(CompileGreeter(typeName, "collectible")));
+
+            var made = template.Instantiate();
+
+            Assert.Same(second, Assert.Single(made.Components).GetType().Assembly);
+            Assert.Equal(["second x"], LogSink.TextsAt(LogLevel.Information));
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    private static byte[] CompileGreeter(string fullName, string greeting = "greeted")
     {
         var dot = fullName.LastIndexOf('.');
         var source = $$"""
@@ -194,7 +219,7 @@ public sealed class TemplateTests : EngineTest
             public sealed class {{fullName[(dot + 1)..]}} : Velk.Scene.SceneComponent
             {
                 public string Word = "";
-                private void OnCreated() => Velk.Logging.Log.Info("greeted " + Word);
+                private void OnCreated() => Velk.Logging.Log.Info("{{greeting}} " + Word);
             }
             """;
         var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 using Velk.Android;
 using Velk.Events;
@@ -12,20 +13,19 @@ public sealed class AOTHelperTests
     [Fact]
     public void The_channel_starts_as_tap_tap_and_code_as_200()
     {
-        // Other tests may write the statics of this process, so read them from a fresh copy.
-        var fresh = new AssemblyLoadContext("fresh AOTHelper", isCollectible: true);
-        try
+        // Other tests may write the statics of this process, so read them from a fresh copy. The
+        // copy is collected again before the test ends: the engine looks component types up over
+        // every loaded assembly, and a second Morvane would make every system type ambiguous.
+        var (platform, code, copy) = ReadFreshDefaults();
+        for (var i = 0; copy.IsAlive && i < 20; i++)
         {
-            var type = fresh.LoadFromAssemblyPath(typeof(AOTHelper).Assembly.Location).GetType(typeof(AOTHelper).FullName!)!;
-
-            Assert.Equal((int)GamePlatform.TapTap, (int)type.GetField("GamePlatform")!.GetValue(null)!);
-            Assert.Equal(200, type.GetField("code")!.GetValue(null));
-        }
-        finally
-        {
-            fresh.Unload();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
         }
 
+        Assert.False(copy.IsAlive, "the fresh copy of the assembly was not unloaded");
+        Assert.Equal((int)GamePlatform.TapTap, platform);
+        Assert.Equal(200, code);
         Assert.Equal([0, 1, 2], new[] { GamePlatform.TapTap, GamePlatform.KuaiBao, GamePlatform.Self }.Select(p => (int)p));
     }
 
@@ -63,5 +63,21 @@ public sealed class AOTHelperTests
 
         Assert.Equal([item, (item, 3, true), new Vector2(0.5f, 1f)], seen);
         Assert.IsAssignableFrom<PersistentEvent<SceneObject, int, bool>>(added);
+    }
+
+    // Kept out of line, so nothing of the copy stays referenced once it returns.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (int Platform, object? Code, WeakReference Copy) ReadFreshDefaults()
+    {
+        var fresh = new AssemblyLoadContext("fresh AOTHelper", isCollectible: true);
+        try
+        {
+            var type = fresh.LoadFromAssemblyPath(typeof(AOTHelper).Assembly.Location).GetType(typeof(AOTHelper).FullName!)!;
+            return ((int)type.GetField("GamePlatform")!.GetValue(null)!, type.GetField("code")!.GetValue(null), new WeakReference(fresh));
+        }
+        finally
+        {
+            fresh.Unload();
+        }
     }
 }
