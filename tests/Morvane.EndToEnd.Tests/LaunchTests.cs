@@ -122,6 +122,7 @@ public sealed class LaunchTests : IDisposable
         player.WaitForLine("[prompt] 下载失败 : " + broken);
 
         // One attempt and three retries; nothing of it was kept and no code ran.
+        nginx.WaitForRequests(log => log.Count(r => Path.GetFileName(r.Path) == broken) >= 4, $"four requests of {broken}");
         Assert.Equal(4, nginx.BundleRequests().Count(f => f == broken));
         Assert.DoesNotContain(broken, TestPackage.CachedBundles(data));
         Assert.DoesNotContain(player.Lines, l => l.Contains("LoadMetadataForAOTAssembly", StringComparison.Ordinal));

@@ -113,15 +113,9 @@ public sealed class NginxServer : IDisposable
     /// <summary>Waits until the log holds what the test expects: nginx writes a request's line just after its last byte left.</summary>
     public void WaitForRequests(Func<IReadOnlyList<(int Status, string Path)>, bool> done, string what)
     {
-        var deadline = Stopwatch.StartNew();
-        while (!done(Requests()))
+        if (!SpinWait.SpinUntil(() => done(Requests()), TimeSpan.FromSeconds(30)))
         {
-            if (deadline.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                throw new Xunit.Sdk.XunitException($"nginx never logged {what}. Log:\n{string.Join('\n', Requests())}");
-            }
-
-            Thread.Sleep(20);
+            throw new Xunit.Sdk.XunitException($"nginx never logged {what}. Log:\n{string.Join('\n', Requests())}");
         }
     }
 
@@ -139,25 +133,24 @@ public sealed class NginxServer : IDisposable
 
     private void WaitUntilListening()
     {
-        var deadline = Stopwatch.StartNew();
-        while (true)
+        if (!SpinWait.SpinUntil(() => _process.HasExited || Accepts(), TimeSpan.FromSeconds(30)) || _process.HasExited)
         {
-            if (_process.HasExited)
-            {
-                var log = Path.Combine(_folder, "error.log");
-                throw new InvalidOperationException($"nginx exited at start ({_process.ExitCode}): {(File.Exists(log) ? File.ReadAllText(log) : "no error log")}");
-            }
+            var log = Path.Combine(_folder, "error.log");
+            throw new InvalidOperationException($"nginx did not start listening on port {Port}: {(File.Exists(log) ? File.ReadAllText(log) : "no error log")}");
+        }
+    }
 
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, Port);
-                return;
-            }
-            catch (SocketException) when (deadline.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                Thread.Sleep(20);
-            }
+    private bool Accepts()
+    {
+        try
+        {
+            using var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, Port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
         }
     }
 }
