@@ -71,6 +71,9 @@ public sealed class BundleDownloader : PackageOperation
     /// <summary>Starts the downloads; asking again has no effect. Main thread.</summary>
     public void Begin() => Start();
 
+    // True once a file has failed for good: no file or retry starts after this. Any thread.
+    internal bool IsStopping => Volatile.Read(ref _stopping) != 0;
+
     private protected override void OnStart()
     {
         // Workers take the next file themselves as soon as one ends, so no slot waits for a frame.

@@ -106,12 +106,18 @@ public sealed class DownloadFaultTests : ServedWorld
         TestWorld.Update(package);
         var names = build.BundleFiles.Select(Path.GetFileName).ToList();
         Server.Inject(names[0]!, Fault.Status404);
+        Server.Inject(names[1]!, Fault.HoldMidBody);
+        Server.Inject(names[2]!, Fault.HoldMidBody);
 
-        // Three at once: the first fails at once and for good (no retries); the other two in flight end.
-        var downloader = package.CreateDownloader(3, 0, 1);
+        // Three at once: the first fails at once and for good (no retries) while the other two are
+        // held mid-body; once released they end, and nothing new starts.
+        var downloader = package.CreateDownloader(3, 0, 30);
         var errors = new List<string>();
         downloader.OnError = (f, _) => errors.Add(f);
         downloader.Begin();
+        Frames.RunUntil(() => downloader.IsStopping);
+        Assert.Empty(errors);
+        Server.ReleaseHeld();
         Frames.RunUntilDone(downloader);
 
         Assert.Equal([names[0]!], errors);

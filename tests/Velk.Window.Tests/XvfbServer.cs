@@ -20,7 +20,10 @@ public sealed class XvfbServer : IDisposable
         }
 
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp" })
+        // NOTE: -noreset: by default the server resets when its last client leaves, and a window
+        // opened during that reset fails to connect or crashes inside the GL set-up. Tests open
+        // one window after another, so the server must stay as it is between them.
+        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp", "-noreset" })
         {
             start.ArgumentList.Add(argument);
         }

@@ -15,6 +15,9 @@ public enum Fault
     TruncatedBody,
     WrongBytes,
     StallMidBody,
+
+    /// <summary>Sends half the body, then the rest once <see cref="FileServer.ReleaseHeld"/> is called.</summary>
+    HoldMidBody,
 }
 
 /// <summary>
@@ -29,6 +32,7 @@ public sealed class FileServer : IDisposable
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly ConcurrentDictionary<string, long> _bytesSent = new();
     private readonly Task _accepting;
+    private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public FileServer(string folder)
     {
@@ -57,6 +61,9 @@ public sealed class FileServer : IDisposable
     public void Inject(string fileName, Fault fault, int times = int.MaxValue) => _faults[fileName] = (fault, times);
 
     public void ClearFaults() => _faults.Clear();
+
+    /// <summary>Lets every body held by <see cref="Fault.HoldMidBody"/> finish.</summary>
+    public void ReleaseHeld() => _release.TrySetResult();
 
     public void Dispose()
     {
@@ -141,11 +148,19 @@ public sealed class FileServer : IDisposable
                 }
 
                 await WriteHeadAsync(stream, "200 OK", body.Length);
-                var limit = fault is Fault.ResetMidBody or Fault.TruncatedBody or Fault.StallMidBody
+                var limit = fault is Fault.ResetMidBody or Fault.TruncatedBody or Fault.StallMidBody or Fault.HoldMidBody
                     ? Math.Min(StallAfterBytes ?? body.Length / 2, body.Length - 1)
                     : body.Length;
                 await stream.WriteAsync(body.AsMemory(0, (int)limit));
                 await stream.FlushAsync();
+                if (fault == Fault.HoldMidBody)
+                {
+                    await _release.Task.WaitAsync(_stop.Token);
+                    await stream.WriteAsync(body.AsMemory((int)limit));
+                    await stream.FlushAsync();
+                    limit = body.Length;
+                }
+
                 _bytesSent.AddOrUpdate(name, limit, (_, old) => old + limit);
                 switch (fault)
                 {

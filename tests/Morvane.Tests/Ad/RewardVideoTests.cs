@@ -148,6 +148,9 @@ public sealed class RewardVideoTests : BridgeTest
 
         _bridge.StartPlayAdv(Results.Add);
         Logs.WaitFor("ADM_Velk  关闭 on main thread: False");
+
+        // The close clears the ad on the SDK's worker after writing its line.
+        SpinWait.SpinUntil(() => _bridge.rewardAd is null, TimeSpan.FromSeconds(30));
         Step();
 
         Assert.Equal(
