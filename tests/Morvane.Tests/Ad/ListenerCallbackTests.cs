@@ -74,28 +74,10 @@ public sealed class ListenerCallbackTests : BridgeTest
     public void Each_callback_writes_its_line_at_its_level_and_reports_only_on_the_main_thread(
         string callback, bool onMainThread, LogLevel? level, string? text, int? result, StoredAd after)
     {
-        var load = new RewardVideo.RewardVideoAdListener(_bridge);
-        var playback = new RewardVideo.RewardAdInteractionListener(_bridge);
         (_bridge.rewardAd, _bridge.awardAdCom) = (_held, Results.Add);
         var shows = AdMediationSdk.Record.Shows.Count;
-        Action call = callback switch
-        {
-            "OnError" => () => load.OnError(20001, "no fill here"),
-            "OnRewardVideoAdLoad" => () => load.OnRewardVideoAdLoad(_argument),
-            "OnRewardVideoCached()" => load.OnRewardVideoCached,
-            "OnExpressRewardVideoAdLoad" => () => load.OnExpressRewardVideoAdLoad(_express),
-            "OnRewardVideoCached(ad)" => () => load.OnRewardVideoCached(_argument),
-            "OnAdShow" => playback.OnAdShow,
-            "OnAdVideoBarClick" => playback.OnAdVideoBarClick,
-            "OnAdClose" => playback.OnAdClose,
-            "OnVideoComplete" => playback.OnVideoComplete,
-            "OnVideoSkip" => playback.OnVideoSkip,
-            "OnVideoError" => playback.OnVideoError,
-            "OnRewardArrived" => () => playback.OnRewardArrived(false, 3, _extra),
-            _ => throw new ArgumentOutOfRangeException(nameof(callback), callback, null),
-        };
 
-        RunOn(onMainThread, call);
+        RunOn(onMainThread, Callback(callback));
 
         LogEntry[] expected = text is null ? [] : [new(level!.Value, string.Format(text, onMainThread ? "True" : "False"))];
         Assert.Equal(expected, BridgeLines);
@@ -105,6 +87,20 @@ public sealed class ListenerCallbackTests : BridgeTest
         // Only the cached callback with the ad shows, and it shows the stored ad, on either thread.
         var newShows = AdMediationSdk.Record.Shows.Skip(shows).Select(s => s.Ad);
         Assert.Equal(callback == "OnRewardVideoCached(ad)" ? [_held] : [], newShows);
+    }
+
+    [Theory]
+    [InlineData("OnError", "ADM_Velk OnRewardError:no fill here on main thread:True")]
+    [InlineData("OnAdClose", "ADM_Velk  关闭 on main thread: True")]
+    [InlineData("OnVideoError", "ADM_Velk 错误 on main thread: True")]
+    public void A_result_due_with_no_game_callback_is_a_null_reference_after_the_line_and_the_ad_stays(string callback, string line)
+    {
+        (_bridge.rewardAd, _bridge.awardAdCom) = (_held, null);
+
+        Assert.Throws<NullReferenceException>(Callback(callback));
+
+        Assert.Equal([line], BridgeLines.Select(e => e.Text));
+        Assert.Same(_held, _bridge.rewardAd);
     }
 
     [Fact]
@@ -134,6 +130,29 @@ public sealed class ListenerCallbackTests : BridgeTest
 
         Assert.Empty(earlier);
         Assert.Equal([1], Results);
+    }
+
+    /// <summary>The named callback of a new listener of the bridge, with the arguments the SDK would pass.</summary>
+    private Action Callback(string name)
+    {
+        var load = new RewardVideo.RewardVideoAdListener(_bridge);
+        var playback = new RewardVideo.RewardAdInteractionListener(_bridge);
+        return name switch
+        {
+            "OnError" => () => load.OnError(20001, "no fill here"),
+            "OnRewardVideoAdLoad" => () => load.OnRewardVideoAdLoad(_argument),
+            "OnRewardVideoCached()" => load.OnRewardVideoCached,
+            "OnExpressRewardVideoAdLoad" => () => load.OnExpressRewardVideoAdLoad(_express),
+            "OnRewardVideoCached(ad)" => () => load.OnRewardVideoCached(_argument),
+            "OnAdShow" => playback.OnAdShow,
+            "OnAdVideoBarClick" => playback.OnAdVideoBarClick,
+            "OnAdClose" => playback.OnAdClose,
+            "OnVideoComplete" => playback.OnVideoComplete,
+            "OnVideoSkip" => playback.OnVideoSkip,
+            "OnVideoError" => playback.OnVideoError,
+            "OnRewardArrived" => () => playback.OnRewardArrived(false, 3, _extra),
+            _ => throw new ArgumentOutOfRangeException(nameof(name), name, null),
+        };
     }
 
     private static void RunOn(bool mainThread, Action call)

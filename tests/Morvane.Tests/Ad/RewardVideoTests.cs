@@ -149,8 +149,12 @@ public sealed class RewardVideoTests : BridgeTest
         _bridge.StartPlayAdv(Results.Add);
         Logs.WaitFor("ADM_Velk  关闭 on main thread: False");
 
-        // The close clears the ad on the SDK's worker after writing its line.
-        SpinWait.SpinUntil(() => _bridge.rewardAd is null, TimeSpan.FromSeconds(30));
+        // The close clears the ad after writing its line. The SDK's worker runs one callback at a
+        // time, in the order issued, and the close was issued before its line was written: a start
+        // callback issued now runs only once the close has returned.
+        using var closeReturned = new ManualResetEventSlim();
+        AdMediationSdk.Start((_, _) => closeReturned.Set());
+        Assert.True(closeReturned.Wait(TimeSpan.FromSeconds(10)), "the SDK's worker ran no callback after the close within 10 s");
         Step();
 
         Assert.Equal(

@@ -113,8 +113,8 @@ public class RewardVideo
         }
 
         /// <summary>The express form of the ad; the bridge does not use it and writes nothing.</summary>
-        /// <param name="expressAd">The express ad.</param>
-        public void OnExpressRewardVideoAdLoad(ExpressRewardedVideoAd expressAd)
+        /// <param name="ad">The express ad.</param>
+        public void OnExpressRewardVideoAdLoad(ExpressRewardedVideoAd ad)
         {
         }
 
