@@ -105,16 +105,18 @@ public sealed class DownloadFaultTests : ServedWorld
         var package = World.HostPackage(Server.Url);
         TestWorld.Update(package);
         var names = build.BundleFiles.Select(Path.GetFileName).ToList();
-        Server.Inject(names[0]!, Fault.Status404);
+        Server.Inject(names[0]!, Fault.HeldStatus404);
         Server.Inject(names[1]!, Fault.HoldMidBody);
         Server.Inject(names[2]!, Fault.HoldMidBody);
 
-        // Three at once: the first fails at once and for good (no retries) while the other two are
-        // held mid-body; once released they end, and nothing new starts.
+        // Three at once: once all three are asked for, the first fails for good (no retries) while
+        // the other two are held mid-body; once released they end, and nothing new starts.
         var downloader = package.CreateDownloader(3, 0, 30);
         var errors = new List<string>();
         downloader.OnError = (f, _) => errors.Add(f);
         downloader.Begin();
+        Frames.RunUntil(() => Server.RequestsFor(names[1]!) == 1 && Server.RequestsFor(names[2]!) == 1);
+        Server.ReleaseNotFound();
         Frames.RunUntil(() => downloader.IsStopping);
         Assert.Empty(errors);
         Server.ReleaseHeld();

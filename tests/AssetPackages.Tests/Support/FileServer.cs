@@ -18,6 +18,9 @@ public enum Fault
 
     /// <summary>Sends half the body, then the rest once <see cref="FileServer.ReleaseHeld"/> is called.</summary>
     HoldMidBody,
+
+    /// <summary>Answers 404, but only once <see cref="FileServer.ReleaseNotFound"/> is called.</summary>
+    HeldStatus404,
 }
 
 /// <summary>
@@ -33,6 +36,7 @@ public sealed class FileServer : IDisposable
     private readonly ConcurrentDictionary<string, long> _bytesSent = new();
     private readonly Task _accepting;
     private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _releaseNotFound = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public FileServer(string folder)
     {
@@ -64,6 +68,9 @@ public sealed class FileServer : IDisposable
 
     /// <summary>Lets every body held by <see cref="Fault.HoldMidBody"/> finish.</summary>
     public void ReleaseHeld() => _release.TrySetResult();
+
+    /// <summary>Lets every answer held by <see cref="Fault.HeldStatus404"/> go out.</summary>
+    public void ReleaseNotFound() => _releaseNotFound.TrySetResult();
 
     public void Dispose()
     {
@@ -129,7 +136,12 @@ public sealed class FileServer : IDisposable
                 }
 
                 var path = Path.Combine(Folder, name);
-                if (fault == Fault.Status404 || name.Contains("..") || name.Contains('/') || !File.Exists(path))
+                if (fault == Fault.HeldStatus404)
+                {
+                    await _releaseNotFound.Task.WaitAsync(_stop.Token);
+                }
+
+                if (fault is Fault.Status404 or Fault.HeldStatus404 || name.Contains("..") || name.Contains('/') || !File.Exists(path))
                 {
                     await WriteHeadAsync(stream, "404 Not Found", 0);
                     return;
