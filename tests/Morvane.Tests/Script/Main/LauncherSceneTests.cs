@@ -21,6 +21,9 @@ public sealed class LauncherSceneTests : LaunchTestBase
     {
         (PlatformQuery.Platform, PlatformQuery.InEditor) = (platform, inEditor);
 
+        // The engine's own default runs in background; start from the other value so that "left as it was" shows.
+        PlayerSettings.RunInBackground = false;
+
         var launcher = LoadLaunchScene(PlayMode.Offline, GamePlatform.Self);
 
         Assert.Same(launcher, LauncherScene.Instance);
@@ -30,7 +33,7 @@ public sealed class LauncherSceneTests : LaunchTestBase
         Assert.Equal(
             appliesSettings
                 ? (BackgroundLoadingPriority.Low, SleepTimeout.NeverSleep, 60, true, GamePlatform.Self)
-                : (BackgroundLoadingPriority.Normal, SleepTimeout.SystemSetting, -1, true, GamePlatform.TapTap),
+                : (BackgroundLoadingPriority.Normal, SleepTimeout.SystemSetting, -1, false, GamePlatform.TapTap),
             settings);
     }
 
