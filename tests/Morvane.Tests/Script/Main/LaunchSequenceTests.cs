@@ -97,6 +97,27 @@ public sealed class LaunchSequenceTests : LaunchTestBase
     }
 
     [Fact]
+    public void A_launcher_destroyed_before_the_initialisation_ends_ends_its_task_and_the_flow_never_starts()
+    {
+        PrepareLocalContent(NewWorld(), PlayMode.Offline);
+        var launcher = LoadLaunchScene(PlayMode.Offline);
+        Frames();
+        Assert.Equal(1, Timeline.Count("start PackageInitialization"));
+
+        launcher.SceneObject.Destroy();
+        RunUntil(() => Package.IsInitialized, "initialised");
+
+        // The frame in which the task's second step would have run.
+        Frames();
+
+        Assert.Null(LauncherScene.Instance);
+        Assert.Equal(-1, Timeline.IndexOf("开始补丁更新..."));
+        Assert.False(StaticState.PatchUpdaterIsRun);
+        Assert.Empty(StaticState.FsmNodes);
+        Assert.Null(PatchWindow.Ins);
+    }
+
+    [Fact]
     public void The_flow_starts_once_per_process_with_the_six_nodes_in_order()
     {
         PrepareLocalContent(NewWorld(), PlayMode.Offline);

@@ -1,5 +1,6 @@
 using AssetPackages;
 using Morvane.Tests.Support;
+using Velk.Logging;
 using Velk.Platform;
 using Velk.Scene;
 using Velk.Tweening;
@@ -20,6 +21,9 @@ public sealed class LauncherSceneTests : LaunchTestBase
     {
         (PlatformQuery.Platform, PlatformQuery.InEditor) = (platform, inEditor);
 
+        // The engine's own default runs in background; start from the other value so that "left as it was" shows.
+        PlayerSettings.RunInBackground = false;
+
         var launcher = LoadLaunchScene(PlayMode.Offline, GamePlatform.Self);
 
         Assert.Same(launcher, LauncherScene.Instance);
@@ -29,7 +33,7 @@ public sealed class LauncherSceneTests : LaunchTestBase
         Assert.Equal(
             appliesSettings
                 ? (BackgroundLoadingPriority.Low, SleepTimeout.NeverSleep, 60, true, GamePlatform.Self)
-                : (BackgroundLoadingPriority.Normal, SleepTimeout.SystemSetting, -1, true, GamePlatform.TapTap),
+                : (BackgroundLoadingPriority.Normal, SleepTimeout.SystemSetting, -1, false, GamePlatform.TapTap),
             settings);
     }
 
@@ -52,6 +56,30 @@ public sealed class LauncherSceneTests : LaunchTestBase
         Frames();
 
         Assert.Equal(["enter Node", "deliver before", "update Node", "deliver from the step", "update Node"], _calls);
+    }
+
+    [Fact]
+    public void A_listener_s_error_ends_that_frame_s_pump_before_the_node_step_and_the_next_frame_pumps_again()
+    {
+        StartMachineWithoutLaunch();
+        var raised = false;
+        EventManager.AddListener<Ping>(m =>
+        {
+            _calls.Add("deliver " + ((Ping)m).Label);
+            if (!raised)
+            {
+                raised = true;
+                throw new InvalidOperationException("listener fault");
+            }
+        });
+        EventManager.PostMessage(new Ping("faulty"));
+
+        Frames();
+        Assert.Equal(["enter Node", "deliver faulty"], _calls);
+        Assert.Contains(Timeline.TextsAt(LogLevel.Error), line => line.Contains("listener fault", StringComparison.Ordinal));
+
+        Frames();
+        Assert.Equal("update Node", _calls[^1]);
     }
 
     [Fact]

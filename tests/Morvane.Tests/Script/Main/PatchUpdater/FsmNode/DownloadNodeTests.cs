@@ -1,5 +1,6 @@
 using AssetPackages;
 using Morvane.Tests.Support;
+using Velk.Scene;
 
 namespace Morvane.Tests.Script.Main.PatchUpdater.FsmNode;
 
@@ -53,6 +54,31 @@ public sealed class DownloadNodeTests : LaunchTestBase
         Assert.Equal(EPatchStates.DownloadWebFiles, Assert.IsType<PatchEventMessageDefine.PatchStatesChange>(afterRetry[0]).CurrentStates);
         Assert.All(afterRetry.OfType<PatchEventMessageDefine.DownloadProgressUpdate>(), p => Assert.Equal(1, p.TotalDownloadCount));
         Assert.Single(Failures);
+    }
+
+    [Fact]
+    public void Entering_the_download_again_after_it_succeeded_begins_nothing_new_and_runs_the_last_node_once_more()
+    {
+        NewWorld().BuildAndServe();
+        LoadLaunchScene(PlayMode.Host);
+        RunUntilLogged(EntryProbe.CreatedLine);
+        var downloader = Morvane.PatchUpdater.Downloader!;
+        var (at, sent) = (Timeline.Entries.Count, _messages.Count);
+
+        // Only the downloaded code can do this: the flow itself enters the download from the downloader node alone.
+        Morvane.PatchUpdater.HandleOperation(EPatchOperation.BeginDownloadWebFiles);
+        RunUntil(() => Timeline.IndexOf(EntryProbe.CreatedLine, at) >= 0, "at a second entry object");
+
+        Timeline.InOrderFrom(at, "FSM change FsmPatchDone to FsmDownloadWebFiles", "5-下载资源", "FSM change FsmDownloadWebFiles to FsmPatchDone", "6-创建HotUpdatePrefab", EntryProbe.CreatedLine);
+        Assert.Equal(
+            ["mscorlib", "System", "System.Core"],
+            Timeline.Texts.Skip(at).Where(t => t.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal)).Select(t => t["LoadMetadataForAOTAssembly:".Length..t.IndexOf(". ret:", StringComparison.Ordinal)]));
+        Assert.Same(downloader, Morvane.PatchUpdater.Downloader);
+        Assert.Equal(1, Timeline.Count("start BundleDownloader"));
+        var again = Assert.Single(_messages.Skip(sent));
+        Assert.Equal(EPatchStates.DownloadWebFiles, Assert.IsType<PatchEventMessageDefine.PatchStatesChange>(again).CurrentStates);
+        Assert.Equal(2, Scenes.Roots.Count(r => r.Name == "Lumewing"));
+        Assert.Equal("FsmPatchDone", FsmManager.CurrentNodeName);
     }
 
     [Theory]

@@ -16,8 +16,18 @@ public sealed class FsmPatchDoneTests : LaunchTestBase
     {
         var world = NewWorld(withHotFix, systemImage: brokenSystemImage ? Encoding.UTF8.GetBytes("not an image") : null);
         PrepareLocalContent(world, PlayMode.Offline);
+
+        // Assemblies also load on the asset manager's worker threads, so the record is locked.
         var loads = new List<string>();
-        void OnLoad(object? sender, AssemblyLoadEventArgs e) => loads.Add(e.LoadedAssembly.GetName().Name + " at " + Timeline.Entries.Count);
+        void OnLoad(object? sender, AssemblyLoadEventArgs e)
+        {
+            var load = e.LoadedAssembly.GetName().Name + " at " + Timeline.Entries.Count;
+            lock (loads)
+            {
+                loads.Add(load);
+            }
+        }
+
         AppDomain.CurrentDomain.AssemblyLoad += OnLoad;
         try
         {
@@ -42,7 +52,12 @@ public sealed class FsmPatchDoneTests : LaunchTestBase
         Assert.All(tail, line => Assert.Equal(LogLevel.Information, Timeline.Single(line).Level));
 
         // The assembly loads after the three lines and before the entry object, whose component it brings.
-        var hotFixLoads = loads.Where(l => l.StartsWith("HotFix at ", StringComparison.Ordinal)).ToList();
+        List<string> hotFixLoads;
+        lock (loads)
+        {
+            hotFixLoads = [.. loads.Where(l => l.StartsWith("HotFix at ", StringComparison.Ordinal))];
+        }
+
         if (withHotFix)
         {
             var at = int.Parse(Assert.Single(hotFixLoads)["HotFix at ".Length..]);
